@@ -1,0 +1,95 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Tinderblade.Platform;
+
+/// <summary>
+/// Marks a private field (or any property) whose value the level data stores. Public instance
+/// fields are level data without it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class LevelDataAttribute : Attribute
+{
+    public LevelDataAttribute(string? name = null) => Name = name;
+
+    /// <summary>The name used in level files when it differs from the member's own.</summary>
+    public string? Name { get; }
+}
+
+/// <summary>Keeps a public field out of the level data (run-time state that happens to be public).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotLevelDataAttribute : Attribute
+{
+}
+
+/// <summary>One member of a component that level data sets and copies carry over.</summary>
+public sealed class LevelMember
+{
+    private readonly FieldInfo? field;
+    private readonly PropertyInfo? property;
+
+    internal LevelMember(string name, FieldInfo field)
+    {
+        Name = name;
+        this.field = field;
+        Type = field.FieldType;
+    }
+
+    internal LevelMember(string name, PropertyInfo property)
+    {
+        Name = name;
+        this.property = property;
+        Type = property.PropertyType;
+    }
+
+    public string Name { get; }
+    public Type Type { get; }
+
+    public object? Get(object target) => field != null ? field.GetValue(target) : property!.GetValue(target);
+
+    public void Set(object target, object? value)
+    {
+        if (field != null) field.SetValue(target, value);
+        else property!.SetValue(target, value);
+    }
+
+    /// <summary>
+    /// The members of a type that the level data binds: public instance fields and members marked
+    /// <see cref="LevelDataAttribute"/>, base class members first, in declaration order.
+    /// </summary>
+    public static IReadOnlyList<LevelMember> Of(Type type) => Cache.GetOrAdd(type, Build);
+
+    public static LevelMember? Find(Type type, string name)
+    {
+        foreach (var m in Of(type))
+            if (m.Name == name) return m;
+        return null;
+    }
+
+    private static readonly ConcurrentDictionary<Type, IReadOnlyList<LevelMember>> Cache = new();
+
+    private static IReadOnlyList<LevelMember> Build(Type type)
+    {
+        var chain = new Stack<Type>();
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType) chain.Push(t);
+        var result = new List<LevelMember>();
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var t in chain)
+        {
+            foreach (var f in t.GetFields(flags).OrderBy(f => f.MetadataToken))
+            {
+                if (f.IsInitOnly || f.IsLiteral || f.GetCustomAttribute<NotLevelDataAttribute>() != null) continue;
+                if (f.Name.Contains('<')) continue; // compiler-generated backing fields
+                var attr = f.GetCustomAttribute<LevelDataAttribute>();
+                if (f.IsPublic || attr != null) result.Add(new LevelMember(attr?.Name ?? f.Name, f));
+            }
+            foreach (var p in t.GetProperties(flags).OrderBy(p => p.MetadataToken))
+            {
+                var attr = p.GetCustomAttribute<LevelDataAttribute>();
+                if (attr == null || !p.CanRead || !p.CanWrite) continue;
+                result.Add(new LevelMember(attr.Name ?? p.Name, p));
+            }
+        }
+        return result;
+    }
+}
