@@ -1,0 +1,56 @@
+using System.Globalization;
+
+namespace Tinderblade.Desktop;
+
+/// <summary>The executable's options. Unknown options are errors, so a typo never goes unnoticed.</summary>
+public sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+    public string? Scene { get; private set; }
+    public int? Frames { get; private set; }
+    public string? DataDirectory { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? InputScript { get; private set; }
+    public string? TracePath { get; private set; }
+    public List<string> Watches { get; } = new();
+    public bool ShowHelp { get; private set; }
+
+    public const string Usage =
+        "usage: Tinderblade [--headless] [--scene NAME] [--frames N] [--data-dir DIR]\n" +
+        "                   [--screenshot PATH] [--input FILE] [--trace FILE --watch NAME ...]";
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--scene": c.Scene = Value(); break;
+                case "--frames":
+                    var text = Value();
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        throw new ArgumentException($"--frames needs a positive whole number, not \"{text}\"");
+                    c.Frames = n;
+                    break;
+                case "--data-dir": c.DataDirectory = Value(); break;
+                case "--screenshot": c.ScreenshotPath = Value(); break;
+                case "--input": c.InputScript = Value(); break;
+                case "--trace": c.TracePath = Value(); break;
+                case "--watch": c.Watches.Add(Value()); break;
+                case "--help" or "-h": c.ShowHelp = true; break;
+                default: throw new ArgumentException($"unknown option \"{a}\"");
+            }
+        }
+        if (c.Watches.Count > 0 && c.TracePath == null) throw new ArgumentException("--watch needs --trace FILE");
+        return c;
+    }
+}

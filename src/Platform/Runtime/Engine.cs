@@ -1,0 +1,454 @@
+using System.Numerics;
+
+namespace Tinderblade.Platform;
+
+/// <summary>
+/// The running game: the scene's objects, the frame loop, the clock, input, routines, scenes,
+/// the engine systems and the services behaviours reach. One per thread; behaviours find it
+/// through their objects, static code through <see cref="Current"/>.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? current;
+
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Behaviour> live = new();
+    private Behaviour[] liveSnapshot = Array.Empty<Behaviour>();
+    private bool liveDirty;
+    private readonly List<Behaviour> pendingStarts = new();
+    private readonly List<SceneObject> endOfFrameDestroys = new();
+    private readonly List<(SceneObject Target, double DueAt)> delayedDestroys = new();
+    private readonly List<EngineSystem> systems = new();
+    private double physicsAccumulator;
+    private bool disposed;
+
+    public Engine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        Log = Options.Log ?? new DebugLog();
+        Clock = new GameClock(Options.PhysicsStep);
+        Random = new GameRandom(Options.RandomSeed);
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this) { Source = Options.Scenes };
+        DataDirectory = Path.GetFullPath(Options.DataDirectory ?? EngineOptions.DefaultDataDirectory());
+        current = this;
+    }
+
+    /// <summary>The engine running on this thread.</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("no engine is running on this thread");
+
+    public static Engine? CurrentOrNull => current;
+
+    public EngineOptions Options { get; }
+
+    public DebugLog Log { get; }
+
+    public GameClock Clock { get; }
+
+    public InputState Input { get; } = new();
+
+    public GameRandom Random { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public SceneManager Scenes { get; }
+
+    public LayerNames Layers { get; set; } = new();
+
+    /// <summary>Named assets and templates of the content.</summary>
+    public AssetLibrary Assets { get; set; } = new();
+
+    public string DataDirectory { get; }
+
+    /// <summary>Frames per second the host aims for; -1 leaves it to the platform.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Vertical blanks per frame: 0 off, 1 every blank (the default).</summary>
+    public int VSyncCount { get; set; } = 1;
+
+    public bool QuitRequested { get; private set; }
+
+    public event Action? QuitRequestedEvent;
+
+    public void Quit()
+    {
+        QuitRequested = true;
+        QuitRequestedEvent?.Invoke();
+    }
+
+    public IReadOnlyList<SceneObject> RootObjects => roots;
+
+    public IReadOnlyList<EngineSystem> Systems => systems;
+
+    /// <summary>Makes this engine the current one of this thread again (a host juggling several in tests).</summary>
+    public void MakeCurrent() => current = this;
+
+    // ---- systems ----
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        system.Engine = this;
+        systems.Add(system);
+        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    public T GetOrAddSystem<T>() where T : EngineSystem, new() => GetSystem<T>() ?? AddSystem(new T());
+
+    // ---- objects ----
+
+    /// <summary>A new empty object at the top level of the running scene.</summary>
+    public SceneObject CreateObject(string name = "Object", SceneObject? parent = null)
+    {
+        var o = new SceneObject(name);
+        if (parent != null) o.SetParent(parent, keepWorldPlacement: false);
+        else Attach(o, runHooks: true);
+        return o;
+    }
+
+    /// <summary>A copy of a template at a position and rotation; its creation hooks run at once.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
+        Place(template.CreateDetachedCopy(), position, rotation, parent);
+
+    /// <summary>A copy of an object (of the scene or a template's part) at a position and rotation.</summary>
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
+        Place(ObjectCloner.Clone(original), position, rotation, parent);
+
+    private SceneObject Place(SceneObject copy, Vector3 position, Quaternion rotation, SceneObject? parent)
+    {
+        copy.Transform.LocalPosition = position;
+        copy.Transform.LocalRotation = rotation;
+        if (parent != null)
+        {
+            copy.SetParent(parent, keepWorldPlacement: true);
+        }
+        else Attach(copy, runHooks: true);
+        return copy;
+    }
+
+    /// <summary>The first active object with that name, searching the scene depth first.</summary>
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var r in roots.ToArray())
+            if (Find(r, o => o.Name == name) is { } found) return found;
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var r in roots.ToArray())
+            if (Find(r, o => o.Tag == tag) is { } found) return found;
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var r in roots.ToArray())
+            foreach (var o in r.SelfAndDescendants())
+                if (o.Tag == tag && o.ActiveInHierarchy && !o.IsDestroyed) list.Add(o);
+        return list;
+    }
+
+    /// <summary>Every live component of a type in the running scene (active objects only unless asked).</summary>
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in roots.ToArray())
+            list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
+        return list;
+    }
+
+    private static SceneObject? Find(SceneObject o, Func<SceneObject, bool> match)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return null;
+        if (match(o)) return o;
+        foreach (var c in o.ChildList)
+            if (Find(c, match) is { } found) return found;
+        return null;
+    }
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!roots.Contains(o)) roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+
+    /// <summary>Joins a detached tree to this running scene (under its parent if it has one attached).</summary>
+    internal void Attach(SceneObject tree, bool runHooks)
+    {
+        foreach (var o in tree.SelfAndDescendants())
+        {
+            o.Engine = this;
+            foreach (var c in o.Components) Register(c);
+        }
+        if (tree.Parent == null) AddRoot(tree);
+        tree.Transform.Invalidate();
+        if (runHooks) RefreshSubtree(tree);
+    }
+
+    internal void Register(Component component)
+    {
+        // Nothing to do until the component becomes active; kept as the single entry point for systems that need it.
+    }
+
+    /// <summary>Runs whatever creation, enable and disable hooks a change of flags calls for.</summary>
+    internal void RefreshComponent(Component c)
+    {
+        if (c.IsDestroyed || c.SceneObject.Engine != this) return;
+        var active = c.SceneObject.ActiveInHierarchy;
+        if (active && !c.created)
+        {
+            c.created = true;
+            c.OnCreate();
+            if (c.IsDestroyed || c.SceneObject.IsDestroyed) return;
+            active = c.SceneObject.ActiveInHierarchy;
+        }
+        var shouldRun = active && c.Enabled;
+        if (shouldRun && !c.enableNotified)
+        {
+            c.enableNotified = true;
+            if (c is Behaviour b)
+            {
+                live.Add(b);
+                liveDirty = true;
+                if (!b.started && !b.startQueued)
+                {
+                    b.startQueued = true;
+                    pendingStarts.Add(b);
+                }
+            }
+            c.OnEnable();
+        }
+        else if (!shouldRun && c.enableNotified)
+        {
+            c.enableNotified = false;
+            if (c is Behaviour b)
+            {
+                live.Remove(b);
+                liveDirty = true;
+            }
+            c.OnDisable();
+        }
+    }
+
+    internal void RefreshSubtree(SceneObject o)
+    {
+        if (o.Engine != this || o.IsDestroyed) return;
+        foreach (var c in o.Components.ToArray()) RefreshComponent(c);
+        foreach (var child in o.ChildList.ToArray()) RefreshSubtree(child);
+    }
+
+    internal void ScheduleDestroy(SceneObject o, float delaySeconds)
+    {
+        if (delaySeconds > 0f) delayedDestroys.Add((o, Clock.TimeAsDouble + delaySeconds));
+        else if (!endOfFrameDestroys.Contains(o)) endOfFrameDestroys.Add(o);
+    }
+
+    /// <summary>Destroys a component alone at the end of the frame.</summary>
+    public void DestroyComponent(Component c) => pendingComponentDestroys.Add(c);
+
+    private readonly List<Component> pendingComponentDestroys = new();
+
+    internal void DestroyImmediately(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        var all = o.SelfAndDescendants();
+        // Mark first, so hooks that run below already see the whole tree as gone.
+        foreach (var d in all) d.IsDestroyed = true;
+        foreach (var d in all)
+            foreach (var c in d.Components.ToArray()) DestroyComponentNow(c);
+        if (o.Parent != null) o.Parent.RemoveChildInternal(o);
+        else roots.Remove(o);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.enableNotified)
+        {
+            c.enableNotified = false;
+            if (c is Behaviour lb)
+            {
+                live.Remove(lb);
+                liveDirty = true;
+            }
+            SafeCall(c, static x => x.OnDisable());
+        }
+        c.IsDestroyed = true;
+        if (c is Behaviour b)
+        {
+            Routines.StopAllOf(b);
+            pendingStarts.Remove(b);
+        }
+        if (c.created) SafeCall(c, static x => x.OnDestroy());
+    }
+
+    private void SafeCall(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on \"{c.SceneObject.Path}\" failed while being destroyed: {e}"); }
+    }
+
+    // ---- scenes ----
+
+    /// <summary>Destroys everything that does not survive scene loads, then attaches the new roots.</summary>
+    internal void ReplaceScene(List<SceneObject> newRoots)
+    {
+        foreach (var r in roots.ToArray())
+            if (!r.SurvivesSceneLoads) DestroyImmediately(r);
+        endOfFrameDestroys.RemoveAll(o => o.IsDestroyed);
+        delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
+        foreach (var r in newRoots) Attach(r, runHooks: false);
+        foreach (var r in newRoots) RefreshSubtree(r);
+    }
+
+    internal void NotifySceneChanged()
+    {
+        foreach (var s in systems.ToArray()) s.OnSceneChanged();
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
+    public void Frame(float deltaSeconds)
+    {
+        if (disposed) throw new ObjectDisposedException(nameof(Engine));
+        current = this;
+        Clock.InFrame = true;
+        Clock.BeginFrame(deltaSeconds);
+        Input.BeginFrame();
+        foreach (var s in systems) s.BeforeFrame();
+
+        RunPhysicsSteps();
+
+        RunPendingStarts();
+        foreach (var b in Snapshot())
+            if ((b.Hooks & Behaviour.Hook.Frame) != 0 && b.started && b.IsActiveAndEnabled) b.OnFrame();
+        foreach (var s in systems) s.AfterFrameHooks();
+
+        Routines.ResumeAll();
+        ApplyDestroys();
+        Scenes.EndOfFrame();
+        Clock.FrameCount++;
+        Clock.InFrame = false;
+    }
+
+    private void RunPhysicsSteps()
+    {
+        var step = Clock.PhysicsStep;
+        physicsAccumulator += Clock.FrameDelta;
+        var steps = 0;
+        // A small tolerance keeps 50 frames of 0.02 s from losing a step to rounding.
+        while (physicsAccumulator >= step - 1e-7 && steps < Options.MaxPhysicsStepsPerFrame)
+        {
+            physicsAccumulator -= step;
+            steps++;
+            Clock.AdvancePhysics();
+            Clock.InPhysicsStep = true;
+            try
+            {
+                RunPendingStarts();
+                foreach (var b in Snapshot())
+                    if ((b.Hooks & Behaviour.Hook.PhysicsStep) != 0 && b.started && b.IsActiveAndEnabled) b.OnPhysicsStep();
+                foreach (var s in systems) s.PhysicsStep(step);
+                foreach (var s in systems) s.AfterPhysicsStep();
+            }
+            finally
+            {
+                Clock.InPhysicsStep = false;
+            }
+        }
+        // Beyond the cap, the backlog is dropped: the game slows down rather than stalls.
+        if (physicsAccumulator >= step) physicsAccumulator = 0;
+    }
+
+    /// <summary>Behaviours whose physics or frame hooks run, in the order they became active.</summary>
+    private Behaviour[] Snapshot()
+    {
+        if (liveDirty)
+        {
+            liveSnapshot = live.ToArray();
+            liveDirty = false;
+        }
+        return liveSnapshot;
+    }
+
+    private void RunPendingStarts()
+    {
+        while (pendingStarts.Count > 0)
+        {
+            var batch = pendingStarts.ToArray();
+            pendingStarts.Clear();
+            foreach (var b in batch)
+            {
+                b.startQueued = false;
+                if (b.started || b.IsDestroyed) continue;
+                if (!b.IsActiveAndEnabled)
+                {
+                    continue; // queued again when it is enabled
+                }
+                b.started = true;
+                b.OnStartup();
+            }
+        }
+    }
+
+    private void ApplyDestroys()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            for (var i = 0; i < delayedDestroys.Count; i++)
+            {
+                if (Clock.HasReached(delayedDestroys[i].DueAt) && !endOfFrameDestroys.Contains(delayedDestroys[i].Target))
+                    endOfFrameDestroys.Add(delayedDestroys[i].Target);
+            }
+            delayedDestroys.RemoveAll(d => Clock.HasReached(d.DueAt));
+        }
+        while (endOfFrameDestroys.Count > 0 || pendingComponentDestroys.Count > 0)
+        {
+            var objects = endOfFrameDestroys.ToArray();
+            endOfFrameDestroys.Clear();
+            foreach (var o in objects) DestroyImmediately(o);
+            var comps = pendingComponentDestroys.ToArray();
+            pendingComponentDestroys.Clear();
+            foreach (var c in comps)
+            {
+                DestroyComponentNow(c);
+                c.SceneObject.RemoveComponentInternal(c);
+            }
+        }
+    }
+
+    /// <summary>Every active behaviour that draws on the debug overlay.</summary>
+    public void DrawDebug(IDebugDraw draw)
+    {
+        foreach (var b in Snapshot())
+            if ((b.Hooks & Behaviour.Hook.DebugDraw) != 0 && b.IsActiveAndEnabled) b.OnDebugDraw(draw);
+        foreach (var s in systems)
+            if (s is IDebugDrawSource source) source.DrawDebug(draw);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var s in systems)
+            if (s is IDisposable d) d.Dispose();
+        if (current == this) current = null;
+    }
+}
+
+/// <summary>An engine system that draws on the debug overlay (colliders, rays).</summary>
+public interface IDebugDrawSource
+{
+    void DrawDebug(IDebugDraw draw);
+}

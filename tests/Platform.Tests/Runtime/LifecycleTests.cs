@@ -1,0 +1,206 @@
+using System.Numerics;
+using Tinderblade.Platform;
+
+namespace Tinderblade.Platform.Tests.Runtime;
+
+public class LifecycleTests
+{
+    private static List<string> J => Probe.Journal;
+
+    [Fact]
+    public void Hooks_run_in_frame_order_and_startup_comes_before_the_first_step_and_frame()
+    {
+        using var engine = TestEngines.Create();
+        var o = engine.CreateObject("A");
+        o.AddComponent<Probe>(p => p.label = "a");
+        Assert.Equal(new[] { "a:create", "a:enable" }, J);
+        J.Clear();
+
+        engine.Frame(0.02f);
+        Assert.Equal(new[] { "a:startup", "a:step", "a:frame" }, J);
+        J.Clear();
+        engine.Frame(0.01f); // less than a step: no physics step this frame
+        Assert.Equal(new[] { "a:frame" }, J);
+        J.Clear();
+        engine.Frame(0.01f);
+        Assert.Equal(new[] { "a:step", "a:frame" }, J);
+    }
+
+    [Fact]
+    public void Physics_steps_per_frame_are_bounded_and_time_scale_zero_stops_steps_and_clock()
+    {
+        using var engine = TestEngines.Create();
+        engine.CreateObject().AddComponent<Probe>();
+        engine.Frame(1f);
+        Assert.Equal(5, J.Count(e => e.EndsWith(":step")));
+        J.Clear();
+        engine.Clock.TimeScale = 0f;
+        var before = engine.Clock.Time;
+        engine.Frame(0.1f);
+        Assert.DoesNotContain(J, e => e.EndsWith(":step"));
+        Assert.Contains("probe:frame", J);
+        Assert.Equal(before, engine.Clock.Time);
+        Assert.Equal(0f, engine.Clock.DeltaTime);
+    }
+
+    [Fact]
+    public void Inactive_parent_holds_back_hooks_until_activated()
+    {
+        using var engine = TestEngines.Create();
+        var parent = engine.CreateObject("P");
+        parent.SetActive(false);
+        var child = engine.CreateObject("C", parent);
+        child.AddComponent<Probe>();
+        Assert.False(child.ActiveInHierarchy);
+        engine.Frame(0.02f);
+        Assert.Empty(J);
+        Assert.Null(engine.FindObject("C"));
+
+        parent.SetActive(true);
+        Assert.Equal(new[] { "probe:create", "probe:enable" }, J);
+        Assert.Same(child, engine.FindObject("C"));
+        parent.SetActive(false);
+        Assert.Equal("probe:disable", J[^1]);
+    }
+
+    [Fact]
+    public void Destroy_at_end_of_frame_after_delay_and_now()
+    {
+        using var engine = TestEngines.Create();
+        var a = engine.CreateObject("A");
+        var probe = a.AddComponent<Probe>();
+        var child = engine.CreateObject("Child", a);
+        a.Destroy();
+        Assert.True(a.IsAlive()); // still there until the frame ends
+        engine.Frame(0.02f);
+        Assert.False(a.IsAlive());
+        Assert.False(child.IsAlive());
+        Assert.False(probe.IsAlive());
+        Assert.Contains("probe:destroy", J);
+        Assert.Empty(engine.RootObjects);
+
+        var b = engine.CreateObject("B");
+        b.Destroy(0.1f);
+        for (var i = 0; i < 4; i++) engine.Frame(0.02f);
+        Assert.True(b.IsAlive());
+        engine.Frame(0.02f);
+        Assert.False(b.IsAlive());
+
+        var c = engine.CreateObject("C");
+        c.DestroyNow();
+        Assert.False(c.IsAlive());
+        Assert.Null(engine.FindObject("C"));
+        SceneObject? none = null;
+        Assert.False(none.IsAlive());
+    }
+
+    [Fact]
+    public void Lookups_by_name_tag_parent_and_children()
+    {
+        using var engine = TestEngines.Create();
+        var root = engine.CreateObject("Root");
+        var alive = engine.CreateObject("Alive", root);
+        var bar = engine.CreateObject("Health Bar", alive);
+        bar.Tag = "Player";
+        var probe = root.AddComponent<Probe>();
+        Assert.Same(bar, root.FindChild("Alive/Health Bar"));
+        Assert.Null(root.FindChild("Health Bar"));
+        Assert.Same(probe, bar.GetComponentInParent<Probe>());
+        Assert.Same(probe, root.GetComponentInChildren<Probe>());
+        Assert.Same(bar, engine.FindWithTag("Player"));
+        Assert.Equal("Root/Alive/Health Bar", bar.Path);
+    }
+
+    [Fact]
+    public void Turning_half_round_about_y_mirrors_the_object_and_its_children()
+    {
+        using var engine = TestEngines.Create();
+        var body = engine.CreateObject("Body");
+        var probe = engine.CreateObject("Probe", body);
+        probe.Transform.LocalPosition = new Vector3(1f, 0.5f, 0f);
+        body.Transform.Position = new Vector3(10f, 2f, 0f);
+        Assert.Equal(new Vector3(11f, 2.5f, 0f), probe.Transform.Position);
+        Assert.False(probe.Transform.IsMirrored);
+
+        body.Transform.Rotate(0f, 180f, 0f);
+        AssertNear(new Vector3(9f, 2.5f, 0f), probe.Transform.Position);
+        AssertNear(new Vector3(-1f, 0f, 0f), body.Transform.Right);
+        Assert.True(probe.Transform.IsMirrored);
+        AssertNear(new Vector3(0f, 180f, 0f), body.Transform.EulerAngles);
+
+        body.Transform.Rotate(0f, 180f, 0f);
+        AssertNear(new Vector3(1f, 0f, 0f), body.Transform.Right);
+        Assert.False(body.Transform.IsMirrored);
+    }
+
+    internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
+    {
+        var e = expected;
+        if (MathF.Abs(e.X - actual.X) > tolerance || MathF.Abs(e.Y - actual.Y) > tolerance || MathF.Abs(e.Z - actual.Z) > tolerance)
+            Assert.Fail($"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void Messages_reach_every_receiver_and_a_required_one_logs_when_absent()
+    {
+        using var engine = TestEngines.Create();
+        var capture = engine.Log.Capture();
+        var o = engine.CreateObject("Enemy");
+        o.AddComponent<Probe>(p => p.label = "one");
+        o.AddComponent<Probe>(p => p.label = "two");
+        var received = o.SendMessage("Damage", new[] { 7f, 0f });
+        Assert.Equal(2, received);
+        Assert.Equal(new[] { "one:damage 7", "two:damage 7" }, J.Where(e => e.Contains("damage")));
+
+        var empty = engine.CreateObject("Crate");
+        empty.SendMessage("Damage", new[] { 1f, 0f });
+        Assert.Empty(capture.Lines(LogLevel.Error));
+        empty.SendMessage("Damage", new[] { 1f, 0f }, requireReceiver: true);
+        Assert.Contains("SendMessage \"Damage\" has no receiver on \"Crate\"", capture.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_copy_of_a_template_remaps_inner_references_and_keeps_outer_ones()
+    {
+        using var engine = TestEngines.Create();
+        var outside = engine.CreateObject("Outside");
+        var proto = new SceneObject("Coin");
+        var sparkle = new SceneObject("Sparkle");
+        proto.AddChildDetached(sparkle);
+        var probe = new Probe { label = "coin", numbers = new[] { 3, 4 } };
+        proto.AddComponentDetached(probe);
+        probe.target = sparkle;
+        var inner = new Probe { label = "sparkle" };
+        sparkle.AddComponentDetached(inner);
+        probe.buddy = inner;
+        inner.target = outside;
+        var template = new Template("coin", proto);
+
+        var copy = engine.Instantiate(template, new Vector3(3f, 4f, 0f), GameMath.Euler(0, 0, 0));
+        var copyProbe = copy.GetComponent<Probe>()!;
+        Assert.Equal(new Vector3(3f, 4f, 0f), copy.Transform.Position);
+        Assert.Same(copy.FindChild("Sparkle"), copyProbe.target);
+        Assert.Same(copy.FindChild("Sparkle")!.GetComponent<Probe>(), copyProbe.buddy);
+        Assert.Same(outside, copyProbe.buddy!.target);
+        Assert.Equal(new[] { 3, 4 }, copyProbe.numbers);
+        Assert.NotSame(probe.numbers, copyProbe.numbers);
+        Assert.Contains("coin:create", J); // creation hooks at once
+        Assert.Null(proto.Engine); // the prototype never runs
+    }
+
+    [Fact]
+    public void Enable_toggle_runs_enable_hooks_and_startup_only_once()
+    {
+        using var engine = TestEngines.Create();
+        var p = engine.CreateObject().AddComponent<Probe>();
+        engine.Frame(0.02f);
+        p.Enabled = false;
+        engine.Frame(0.02f);
+        p.Enabled = true;
+        engine.Frame(0.02f);
+        Assert.Equal(1, J.Count(e => e == "probe:startup"));
+        Assert.Equal(2, J.Count(e => e == "probe:enable"));
+        Assert.Equal(1, J.Count(e => e == "probe:disable"));
+        Assert.Equal(2, J.Count(e => e == "probe:frame"));
+    }
+}
