@@ -1,0 +1,259 @@
+using Microsoft.Data.Sqlite;
+
+namespace Tinderblade.Platform.Tests.Storage;
+
+public sealed class ProgressStoreTests : IDisposable
+{
+    private readonly TempDirectory dir = new();
+    private readonly DebugLog log = new();
+    private readonly LogCapture capture;
+
+    public ProgressStoreTests() => capture = log.Capture();
+
+    public void Dispose() => dir.Dispose();
+
+    private ProgressStore Open() => ProgressStore.Open(dir.Path, log);
+
+    [Fact]
+    public void ValuesSurviveDisposeAndReopen()
+    {
+        var nested = Path.Combine(dir.Path, "not", "yet", "there");
+        const string hostileKey = "x'); DROP TABLE progress; --";
+        using (var store = ProgressStore.Open(nested, log))
+        {
+            Assert.Equal(Path.Combine(nested, ProgressStore.FileName), store.FilePath);
+            store.SetInt("coinscore", 120);
+            store.SetInt("coinscore", 340);          // replaced, not duplicated
+            store.SetInt("CoinScore", 7);            // keys are case-sensitive
+            store.SetFloat("PlayerX", -12.5f);
+            store.SetInt("PlayerY", 3);
+            store.SetFloat("PlayerY", 4.25f);        // a key can change type
+            store.SetInt(hostileKey, 1);
+        }
+
+        using (var store = ProgressStore.Open(nested, log))
+        {
+            Assert.Equal(340, store.GetInt("coinscore"));
+            Assert.Equal(7, store.GetInt("CoinScore"));
+            Assert.False(store.HasKey("COINSCORE"));
+            Assert.Equal(-12.5f, store.GetFloat("PlayerX"));
+            Assert.Equal(4.25f, store.GetFloat("PlayerY"));
+            Assert.Equal(1, store.GetInt(hostileKey));
+        }
+        Assert.Empty(capture.Entries);
+        Assert.Equal(new[] { "CoinScore", "PlayerX", "PlayerY", "coinscore", hostileKey }, StoredKeys(Path.Combine(nested, ProgressStore.FileName)).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void HasKeyDeleteKeyAndDeleteAll()
+    {
+        using (var store = Open())
+        {
+            Assert.False(store.HasKey("highScore"));
+            store.SetInt("highScore", 0);
+            store.SetFloat("PlayerX", 0f);
+            store.SetInt("maxHealth", 100);
+            Assert.True(store.HasKey("highScore"));  // a stored zero is still a key
+            Assert.True(store.HasKey("PlayerX"));
+
+            store.DeleteKey("highScore");
+            store.DeleteKey("never-written");         // absent: nothing happens
+            Assert.False(store.HasKey("highScore"));
+            Assert.True(store.HasKey("maxHealth"));
+        }
+
+        using (var store = Open())
+        {
+            Assert.False(store.HasKey("highScore"));
+            Assert.Equal(100, store.GetInt("maxHealth"));
+            store.DeleteAll();
+            Assert.False(store.HasKey("maxHealth"));
+            Assert.False(store.HasKey("PlayerX"));
+            store.SetInt("attack1Damage", 10);        // still writable after delete-all
+        }
+
+        using (var store = Open())
+        {
+            Assert.False(store.HasKey("maxHealth"));
+            Assert.Equal(10, store.GetInt("attack1Damage"));
+        }
+    }
+
+    [Fact]
+    public void AbsentKeysAndMismatchedTypesReadAsTheDefault()
+    {
+        using var store = Open();
+        Assert.Equal(0, store.GetInt("myMana"));
+        Assert.Equal(50, store.GetInt("myMana", 50));
+        Assert.Equal(0f, store.GetFloat("PlayerZ"));
+        Assert.Equal(1.5f, store.GetFloat("PlayerZ", 1.5f));
+
+        store.SetInt("myMana", 55);
+        store.SetFloat("PlayerZ", 2f);
+        Assert.Equal(-1f, store.GetFloat("myMana", -1f));
+        Assert.Equal(-1, store.GetInt("PlayerZ", -1));
+        Assert.Equal(0, store.GetInt("PlayerZ"));
+        // The mismatch leaves the stored value alone.
+        Assert.Equal(55, store.GetInt("myMana"));
+        Assert.Equal(2f, store.GetFloat("PlayerZ"));
+    }
+
+    [Theory]
+    [InlineData(int.MinValue)]
+    [InlineData(int.MaxValue)]
+    [InlineData(-1)]
+    [InlineData(0)]
+    public void IntegersRoundTripExactly(int value)
+    {
+        using (var store = Open()) store.SetInt("k", value);
+        using (var store = Open()) Assert.Equal(value, store.GetInt("k", value == 0 ? 1 : 0));
+    }
+
+    [Theory]
+    [InlineData(0x00000000u)] // zero
+    [InlineData(0x80000000u)] // negative zero
+    [InlineData(0x7FC00000u)] // quiet NaN
+    [InlineData(0xFFC00001u)] // negative NaN with a payload
+    [InlineData(0x7F800001u)] // signalling NaN
+    [InlineData(0x7F800000u)] // positive infinity
+    [InlineData(0xFF800000u)] // negative infinity
+    [InlineData(0x00000001u)] // smallest subnormal
+    [InlineData(0x7F7FFFFFu)] // largest finite
+    [InlineData(0xFF7FFFFFu)] // most negative finite
+    [InlineData(0x3F800001u)] // just above one: lost if widened through text
+    public void FloatBitPatternsRoundTripExactly(uint bits)
+    {
+        var value = BitConverter.UInt32BitsToSingle(bits);
+        using (var store = Open()) store.SetFloat("k", value);
+        using (var store = Open())
+        {
+            Assert.True(store.HasKey("k"));
+            Assert.Equal(bits, BitConverter.SingleToUInt32Bits(store.GetFloat("k", 123f)));
+        }
+    }
+
+    public static TheoryData<string> DamageKinds => new() { "random bytes", "truncated database", "foreign database" };
+
+    [Theory]
+    [MemberData(nameof(DamageKinds))]
+    public void DamagedFileIsMovedAsideAndAFreshStoreStarts(string kind)
+    {
+        var path = dir.File(ProgressStore.FileName);
+        MakeDamagedFile(path, kind);
+        var original = File.ReadAllBytes(path);
+
+        using (var store = Open())
+        {
+            var error = Assert.Single(capture.Lines(LogLevel.Error));
+            Assert.Contains(path, error);
+            Assert.Contains("damaged", error);
+
+            Assert.False(store.HasKey("coinscore"));
+            store.SetInt("coinscore", 9);
+            Assert.Equal(9, store.GetInt("coinscore"));
+        }
+
+        // The damaged bytes are kept next to the store under a dated name, untouched.
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, ProgressStore.FileName + ".damaged-*"));
+        Assert.Matches(@"progress\.db\.damaged-\d{8}-\d{6}$", aside);
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.Contains(aside, capture.Lines(LogLevel.Error).Single());
+
+        capture.Clear();
+        using (var store = Open()) Assert.Equal(9, store.GetInt("coinscore"));
+        Assert.Empty(capture.Entries);
+        Assert.Equal("ok", IntegrityCheck(path));
+    }
+
+    [Fact]
+    public void DamagedLogFilesAreMovedAlongWithTheStore()
+    {
+        var path = dir.File(ProgressStore.FileName);
+        MakeDamagedFile(path, "random bytes");
+        File.WriteAllBytes(path + "-wal", new byte[] { 1, 2, 3 });
+        File.WriteAllBytes(path + "-shm", new byte[] { 4, 5, 6 });
+
+        using (var store = Open()) store.SetInt("coinscore", 1);
+
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, ProgressStore.FileName + ".damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(aside + "-wal"));
+        Assert.Equal(new byte[] { 4, 5, 6 }, File.ReadAllBytes(aside + "-shm"));
+        using (var store = Open()) Assert.Equal(1, store.GetInt("coinscore"));
+    }
+
+    [Fact]
+    public void StoreDamagedTwiceInOneSecondKeepsBothCopies()
+    {
+        var path = dir.File(ProgressStore.FileName);
+        var clock = new FixedClock(new DateTimeOffset(2025, 3, 4, 5, 6, 7, TimeSpan.Zero));
+        MakeDamagedFile(path, "random bytes");
+        var first = File.ReadAllBytes(path);
+        ProgressStore.Open(dir.Path, log, ProgressSync.Full, clock).Dispose();
+        File.WriteAllBytes(path, first.Reverse().ToArray());
+        ProgressStore.Open(dir.Path, log, ProgressSync.Full, clock).Dispose();
+
+        Assert.Equal(first, File.ReadAllBytes(path + ".damaged-20250304-050607"));
+        Assert.Equal(first.Reverse(), File.ReadAllBytes(path + ".damaged-20250304-050607-2"));
+        Assert.Equal(2, capture.Lines(LogLevel.Error).Count());
+    }
+
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+    }
+
+    private void MakeDamagedFile(string path, string kind)
+    {
+        switch (kind)
+        {
+            case "random bytes":
+                var bytes = new byte[8192];
+                new Random(20240601).NextBytes(bytes);
+                File.WriteAllBytes(path, bytes);
+                break;
+            case "truncated database":
+                using (var store = Open())
+                {
+                    for (var i = 0; i < 500; i++) store.SetInt($"key number {i} with a name long enough to fill pages", i);
+                }
+                var length = new FileInfo(path).Length;
+                Assert.True(length > 16 * 1024, "the fixture should span many pages");
+                using (var file = new FileStream(path, FileMode.Open)) file.SetLength(length / 2);
+                break;
+            case "foreign database":
+                using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
+                {
+                    other.Open();
+                    using var command = other.CreateCommand();
+                    command.CommandText = "CREATE TABLE progress (name TEXT, score REAL); INSERT INTO progress VALUES ('coinscore', 1.5)";
+                    command.ExecuteNonQuery();
+                }
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
+        }
+        Assert.Empty(capture.Entries);
+    }
+
+    internal static string IntegrityCheck(string path)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA integrity_check";
+        return (string)command.ExecuteScalar()!;
+    }
+
+    internal static List<string> StoredKeys(string path)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key FROM progress";
+        using var reader = command.ExecuteReader();
+        var keys = new List<string>();
+        while (reader.Read()) keys.Add(reader.GetString(0));
+        return keys;
+    }
+}
