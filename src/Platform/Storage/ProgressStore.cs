@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 [assembly: InternalsVisibleTo("Tinderblade.Platform.Bench")]
 
@@ -42,7 +43,10 @@ public sealed class ProgressStore : IDisposable
         " value INTEGER NOT NULL CHECK (value BETWEEN -2147483648 AND 2147483647)" +
         ") STRICT, WITHOUT ROWID";
 
-    private static readonly string[] ExpectedColumns = { "key", "type", "value" };
+    private static readonly string[] ExpectedColumns = { "key TEXT NOT NULL PRIMARY KEY", "type TEXT NOT NULL", "value INTEGER NOT NULL" };
+
+    /// <summary>The files SQLite keeps next to a database: write-ahead log, its index, rollback journal.</summary>
+    private static readonly string[] Sidecars = { "-wal", "-shm", "-journal" };
 
     private readonly SqliteConnection connection;
     private readonly SqliteCommand select;
@@ -95,9 +99,11 @@ public sealed class ProgressStore : IDisposable
         Directory.CreateDirectory(dataDirectory);
         var filePath = Path.GetFullPath(Path.Combine(dataDirectory, FileName));
 
+        var foundSidecars = Sidecars.Where(suffix => File.Exists(filePath + suffix)).ToList();
         var store = TryOpen(filePath, sync, out var damage);
         if (store != null) return store;
 
+        RemoveCheckLeftovers(filePath, foundSidecars);
         var movedTo = MoveAside(filePath, clock.GetLocalNow());
         log.Error($"progress store \"{filePath}\" is damaged ({damage}); moved it aside to \"{movedTo}\" and started a fresh store");
 
@@ -124,11 +130,22 @@ public sealed class ProgressStore : IDisposable
         {
             connection.Open();
 
-            // Checked before anything is written, so a damaged file is left as it was found.
+            // Until the file is known to be sound, closing must not fold the write-ahead log
+            // into it and delete the log: a damaged store is set aside exactly as it was found.
+            SetCheckpointOnClose(connection, false);
+
+            // Both checks only read, so nothing has been written when they fail.
             var check = ScalarText(connection, "PRAGMA integrity_check(1)");
             if (check != "ok")
             {
                 damage = "integrity check: " + check;
+                connection.Dispose();
+                return null;
+            }
+            var foreign = ForeignSchema(connection);
+            if (foreign != null)
+            {
+                damage = foreign;
                 connection.Dispose();
                 return null;
             }
@@ -137,15 +154,8 @@ public sealed class ProgressStore : IDisposable
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new IOException($"progress store \"{filePath}\" cannot use a write-ahead log (journal mode {mode})");
             Execute(connection, sync == ProgressSync.Full ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL");
-
-            var columns = TableColumns(connection);
-            if (columns.Count > 0 && !columns.SequenceEqual(ExpectedColumns))
-            {
-                damage = "unexpected table layout: " + string.Join(", ", columns);
-                connection.Dispose();
-                return null;
-            }
             Execute(connection, CreateTable);
+            SetCheckpointOnClose(connection, true);
 
             damage = "";
             return new ProgressStore(filePath, connection);
@@ -163,6 +173,47 @@ public sealed class ProgressStore : IDisposable
         }
     }
 
+    private static void SetCheckpointOnClose(SqliteConnection connection, bool on)
+    {
+        var rc = raw.sqlite3_db_config(connection.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, on ? 0 : 1, out _);
+        SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+    }
+
+    /// <summary>
+    /// Null when the file holds nothing or exactly the progress table; otherwise what is wrong.
+    /// Another program's database, or a table reshaped by hand, is not written into.
+    /// </summary>
+    private static string? ForeignSchema(SqliteConnection connection)
+    {
+        var objects = new List<string>();
+        using (var command = connection.CreateCommand())
+        {
+            // A table's automatic indexes are SQLite's own and come with the table.
+            command.CommandText = "SELECT type, name FROM sqlite_schema WHERE name NOT LIKE 'sqlite\\_%' ESCAPE '\\' ORDER BY type, name";
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) objects.Add($"{reader.GetString(0)} {reader.GetString(1)}");
+        }
+        if (objects.Count == 0) return null;
+        if (objects is not ["table progress"])
+            return "unexpected contents: " + string.Join(", ", objects);
+
+        var columns = new List<string>();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "SELECT name, type, \"notnull\", pk FROM pragma_table_info('progress') ORDER BY cid";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                columns.Add($"{reader.GetString(0)} {reader.GetString(1)}{(reader.GetInt64(2) != 0 ? " NOT NULL" : "")}{(reader.GetInt64(3) != 0 ? " PRIMARY KEY" : "")}");
+        }
+        if (!columns.SequenceEqual(ExpectedColumns))
+            return "unexpected table layout: " + string.Join(", ", columns);
+
+        // Without STRICT a value of any type could sit in the value column.
+        if (ScalarText(connection, "SELECT strict FROM pragma_table_list('progress')") != "1")
+            return "progress table is not strict";
+        return null;
+    }
+
     private static bool IsDamage(SqliteException ex)
     {
         const int Corrupt = 11, NotADatabase = 26;
@@ -170,16 +221,31 @@ public sealed class ProgressStore : IDisposable
         return primary is Corrupt or NotADatabase;
     }
 
+    /// <summary>
+    /// Merely reading a store in write-ahead mode makes SQLite create an empty log and its
+    /// index. Those are ours, not part of what was found, so they are not kept with it.
+    /// </summary>
+    private static void RemoveCheckLeftovers(string filePath, List<string> foundSidecars)
+    {
+        foreach (var suffix in Sidecars.Except(foundSidecars))
+        {
+            var path = filePath + suffix;
+            var file = new FileInfo(path);
+            if (file.Exists && (suffix == "-shm" || file.Length == 0))
+                file.Delete();
+        }
+    }
+
     /// <summary>Renames the file and its log files next to it, keeping them for inspection.</summary>
     private static string MoveAside(string filePath, DateTimeOffset now)
     {
         var stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var target = $"{filePath}.damaged-{stamp}";
-        for (var n = 2; File.Exists(target) || File.Exists(target + "-wal"); n++)
+        for (var n = 2; File.Exists(target) || Sidecars.Any(suffix => File.Exists(target + suffix)); n++)
             target = $"{filePath}.damaged-{stamp}-{n}";
 
         // The log files keep SQLite's naming so the moved copy still opens with its log.
-        foreach (var suffix in new[] { "-wal", "-shm" })
+        foreach (var suffix in Sidecars)
         {
             if (File.Exists(filePath + suffix))
                 File.Move(filePath + suffix, target + suffix);
@@ -265,16 +331,6 @@ public sealed class ProgressStore : IDisposable
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
-
-    private static List<string> TableColumns(SqliteConnection connection)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT name FROM pragma_table_info('progress') ORDER BY cid";
-        using var reader = command.ExecuteReader();
-        var columns = new List<string>();
-        while (reader.Read()) columns.Add(reader.GetString(0));
-        return columns;
-    }
 
     private static string ScalarText(SqliteConnection connection, string sql)
     {

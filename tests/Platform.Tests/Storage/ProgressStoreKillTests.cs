@@ -6,7 +6,6 @@ namespace Tinderblade.Platform.Tests.Storage;
 
 public sealed class ProgressStoreKillTests : IDisposable
 {
-    private const int LinesBeforeKill = 300;
     private readonly TempDirectory dir = new();
 
     public void Dispose() => dir.Dispose();
@@ -14,11 +13,45 @@ public sealed class ProgressStoreKillTests : IDisposable
     [Fact]
     public void ProcessKilledDuringABurstOfWritesLosesNoCommittedWrite()
     {
-        using var probe = Process.Start(ProbeStartInfo(dir.Path))!;
+        var path = Path.Combine(dir.Path, ProgressStore.FileName);
+        var acknowledged = new List<int>();
+
+        // Several kills in a row, each probe carrying on from a store that the last kill left
+        // behind, at different points of the burst.
+        foreach (var (firstKey, linesBeforeKill) in new[] { (0, 300), (100_000, 37), (200_000, 150) })
+        {
+            var printed = RunAndKill(firstKey, linesBeforeKill);
+            Assert.Equal(Enumerable.Range(firstKey, printed.Count), printed);
+            acknowledged.AddRange(printed);
+
+            var log = new DebugLog();
+            var capture = log.Capture();
+            using (var store = ProgressStore.Open(dir.Path, log))
+            {
+                foreach (var i in acknowledged)
+                    Assert.Equal(i, store.GetInt(Key(i), -1));
+            }
+            Assert.Empty(capture.Entries);
+            Assert.Equal("ok", ProgressStoreTests.IntegrityCheck(path));
+
+            // Beyond what was acknowledged, at most the write in flight at the kill went in.
+            var stored = ProgressStoreTests.StoredKeys(path).Select(k => int.Parse(k, CultureInfo.InvariantCulture)).ToHashSet();
+            var extra = stored.Except(acknowledged).ToList();
+            Assert.True(extra.Count == 0 || extra.SequenceEqual(new[] { firstKey + printed.Count }), "unexpected keys: " + string.Join(", ", extra));
+            acknowledged.AddRange(extra);
+        }
+    }
+
+    private static string Key(int i) => i.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Starts a probe, kills it after it has acknowledged some writes, returns every acknowledgement.</summary>
+    private List<int> RunAndKill(int firstKey, int linesBeforeKill)
+    {
+        using var probe = Process.Start(ProbeStartInfo(dir.Path, firstKey))!;
         var printed = new List<int>();
         try
         {
-            while (printed.Count < LinesBeforeKill)
+            while (printed.Count < linesBeforeKill)
             {
                 var line = probe.StandardOutput.ReadLine();
                 if (line == null) Assert.Fail("probe ended early: " + probe.StandardError.ReadToEnd());
@@ -27,7 +60,7 @@ public sealed class ProgressStoreKillTests : IDisposable
         }
         finally
         {
-            probe.Kill();
+            probe.Kill(entireProcessTree: true);
         }
         probe.WaitForExit();
         Assert.NotEqual(0, probe.ExitCode); // killed, not finished
@@ -35,28 +68,12 @@ public sealed class ProgressStoreKillTests : IDisposable
         // Lines already in the pipe were printed after their write returned too; a line cut by
         // the kill has no newline and is left out.
         var rest = probe.StandardOutput.ReadToEnd();
-        var complete = rest.EndsWith('\n') ? rest : rest[..(rest.LastIndexOf('\n') + 1)];
+        var complete = rest[..(rest.LastIndexOf('\n') + 1)];
         printed.AddRange(complete.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => int.Parse(l, CultureInfo.InvariantCulture)));
-        Assert.Equal(Enumerable.Range(0, printed.Count), printed);
-
-        var log = new DebugLog();
-        var capture = log.Capture();
-        using (var store = ProgressStore.Open(dir.Path, log))
-        {
-            foreach (var i in printed)
-                Assert.Equal(i, store.GetInt(i.ToString(CultureInfo.InvariantCulture), -1));
-        }
-        Assert.Empty(capture.Entries);
-
-        var path = Path.Combine(dir.Path, ProgressStore.FileName);
-        Assert.Equal("ok", ProgressStoreTests.IntegrityCheck(path));
-        // At most the write in flight at the kill went in unprinted; nothing else appears.
-        var stored = ProgressStoreTests.StoredKeys(path).Select(k => int.Parse(k, CultureInfo.InvariantCulture)).Order().ToList();
-        Assert.InRange(stored.Count, printed.Count, printed.Count + 1);
-        Assert.Equal(Enumerable.Range(0, stored.Count), stored);
+        return printed;
     }
 
-    private static ProcessStartInfo ProbeStartInfo(string dataDirectory)
+    private static ProcessStartInfo ProbeStartInfo(string dataDirectory, int firstKey)
     {
         var probeDll = typeof(ProgressStoreKillTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Single(a => a.Key == "StoreKillProbe").Value!;
@@ -72,6 +89,7 @@ public sealed class ProgressStoreKillTests : IDisposable
         };
         info.ArgumentList.Add(probeDll);
         info.ArgumentList.Add(dataDirectory);
+        info.ArgumentList.Add(Key(firstKey));
         return info;
     }
 }

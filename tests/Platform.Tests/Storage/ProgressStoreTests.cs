@@ -132,7 +132,20 @@ public sealed class ProgressStoreTests : IDisposable
         }
     }
 
-    public static TheoryData<string> DamageKinds => new() { "random bytes", "truncated database", "foreign database" };
+    // Other programs' databases, or ours reshaped by hand, that the store must not write into.
+    private static readonly Dictionary<string, string> ForeignSchemas = new()
+    {
+        ["another program's table"] = "CREATE TABLE scores (name TEXT, score REAL); INSERT INTO scores VALUES ('coinscore', 1.5)",
+        ["progress table of another layout"] = "CREATE TABLE progress (name TEXT, score REAL); INSERT INTO progress VALUES ('coinscore', 1.5)",
+        ["progress table without type checks"] = "CREATE TABLE progress (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID",
+        ["progress table beside another"] =
+            "CREATE TABLE progress (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value INTEGER NOT NULL) STRICT, WITHOUT ROWID; CREATE TABLE notes (text TEXT)",
+        ["progress table with a trigger"] =
+            "CREATE TABLE progress (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value INTEGER NOT NULL) STRICT, WITHOUT ROWID; " +
+            "CREATE TRIGGER wipe AFTER INSERT ON progress BEGIN DELETE FROM progress; END",
+    };
+
+    public static TheoryData<string> DamageKinds => new(new[] { "random bytes", "truncated database", "header only" }.Concat(ForeignSchemas.Keys));
 
     [Theory]
     [MemberData(nameof(DamageKinds))]
@@ -166,19 +179,32 @@ public sealed class ProgressStoreTests : IDisposable
     }
 
     [Fact]
-    public void DamagedLogFilesAreMovedAlongWithTheStore()
+    public void WriteAheadLogOfADamagedStoreIsKeptWithIt()
     {
+        // A store whose latest writes are still in its log when the main file goes bad: the
+        // log holds the only copy of those writes, so it must be moved aside byte for byte.
         var path = dir.File(ProgressStore.FileName);
-        MakeDamagedFile(path, "random bytes");
-        File.WriteAllBytes(path + "-wal", new byte[] { 1, 2, 3 });
-        File.WriteAllBytes(path + "-shm", new byte[] { 4, 5, 6 });
+        using (var store = Open())
+        {
+            for (var i = 0; i < 500; i++) store.SetInt($"key number {i} with a name long enough to fill pages", i);
+        }
+        byte[] main, wal;
+        using (var store = Open())
+        {
+            store.SetInt("coinscore", 340);
+            main = File.ReadAllBytes(path);
+            wal = File.ReadAllBytes(path + "-wal");
+        }
+        Assert.True(wal.Length > 0, "the fixture should leave a write in the log");
+        var truncated = main.AsSpan(0, main.Length / 2).ToArray();
+        File.WriteAllBytes(path, truncated);
+        File.WriteAllBytes(path + "-wal", wal);
 
-        using (var store = Open()) store.SetInt("coinscore", 1);
+        using (var store = Open()) Assert.False(store.HasKey("coinscore"));
 
-        var aside = Assert.Single(Directory.GetFiles(dir.Path, ProgressStore.FileName + ".damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
-        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(aside + "-wal"));
-        Assert.Equal(new byte[] { 4, 5, 6 }, File.ReadAllBytes(aside + "-shm"));
-        using (var store = Open()) Assert.Equal(1, store.GetInt("coinscore"));
+        var aside = Assert.Single(capture.Lines(LogLevel.Error)).Split('"')[3];
+        Assert.Equal(truncated, File.ReadAllBytes(aside));
+        Assert.Equal(wal, File.ReadAllBytes(aside + "-wal"));
     }
 
     [Fact]
@@ -221,12 +247,16 @@ public sealed class ProgressStoreTests : IDisposable
                 Assert.True(length > 16 * 1024, "the fixture should span many pages");
                 using (var file = new FileStream(path, FileMode.Open)) file.SetLength(length / 2);
                 break;
-            case "foreign database":
+            case "header only":
+                MakeDamagedFile(path, "truncated database");
+                using (var file = new FileStream(path, FileMode.Open)) file.SetLength(100);
+                break;
+            case var foreign when ForeignSchemas.TryGetValue(foreign, out var sql):
                 using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
                 {
                     other.Open();
                     using var command = other.CreateCommand();
-                    command.CommandText = "CREATE TABLE progress (name TEXT, score REAL); INSERT INTO progress VALUES ('coinscore', 1.5)";
+                    command.CommandText = sql;
                     command.ExecuteNonQuery();
                 }
                 break;
