@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
-[assembly: InternalsVisibleTo("Tinderblade.Platform.Bench")]
+[assembly: InternalsVisibleTo("Tinderblade.StoreBench")]
 
 namespace Tinderblade.Platform;
 
@@ -105,7 +105,7 @@ public sealed class ProgressStore : IDisposable
 
         RemoveCheckLeftovers(filePath, foundSidecars);
         var movedTo = MoveAside(filePath, clock.GetLocalNow());
-        log.Error($"progress store \"{filePath}\" is damaged ({damage}); moved it aside to \"{movedTo}\" and started a fresh store");
+        log.Error($"progress store \"{filePath}\" is damaged ({damage}); moved it aside to \"{movedTo}\", starting a fresh store");
 
         store = TryOpen(filePath, sync, out damage);
         return store ?? throw new IOException($"progress store \"{filePath}\" could not be started afresh: {damage}");

@@ -179,6 +179,17 @@ public sealed class ProgressStoreTests : IDisposable
     }
 
     [Fact]
+    public void EmptyFileIsAFreshStoreNotADamagedOne()
+    {
+        // What a process killed while creating the store leaves behind.
+        File.WriteAllBytes(dir.File(ProgressStore.FileName), Array.Empty<byte>());
+        using (var store = Open()) store.SetInt("coinscore", 5);
+        using (var store = Open()) Assert.Equal(5, store.GetInt("coinscore"));
+        Assert.Empty(capture.Entries);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
+    }
+
+    [Fact]
     public void WriteAheadLogOfADamagedStoreIsKeptWithIt()
     {
         // A store whose latest writes are still in its log when the main file goes bad: the
