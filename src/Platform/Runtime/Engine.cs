@@ -20,6 +20,7 @@ public sealed class Engine : IDisposable
     private readonly List<(SceneObject Target, double DueAt)> delayedDestroys = new();
     private readonly List<EngineSystem> systems = new();
     private double physicsAccumulator;
+    private ProgressStore? store;
     private bool disposed;
 
     public Engine(EngineOptions? options = null)
@@ -59,6 +60,9 @@ public sealed class Engine : IDisposable
     public AssetLibrary Assets { get; set; } = new();
 
     public string DataDirectory { get; }
+
+    /// <summary>The progress store in the persistent-data directory, opened on first use.</summary>
+    public ProgressStore Store => store ??= ProgressStore.Open(DataDirectory, Log);
 
     /// <summary>Frames per second the host aims for; -1 leaves it to the platform.</summary>
     public int TargetFrameRate { get; set; } = -1;
@@ -443,6 +447,8 @@ public sealed class Engine : IDisposable
         disposed = true;
         foreach (var s in systems)
             if (s is IDisposable d) d.Dispose();
+        store?.Dispose();
+        store = null;
         if (current == this) current = null;
     }
 }

@@ -204,3 +204,22 @@ public class LifecycleTests
         Assert.Equal(2, J.Count(e => e == "probe:frame"));
     }
 }
+
+public class EngineStoreTests
+{
+    [Fact]
+    public void The_store_lives_in_the_data_directory_and_keeps_writes_across_engines()
+    {
+        string dir;
+        using (var engine = TestEngines.Create())
+        {
+            dir = engine.DataDirectory;
+            engine.Store.SetInt("coinscore", 250);
+        }
+        using (var again = new Engine(new EngineOptions { DataDirectory = dir }))
+        {
+            Assert.Equal(250, again.Store.GetInt("coinscore", 0));
+            Assert.True(File.Exists(Path.Combine(dir, ProgressStore.FileName)));
+        }
+    }
+}
