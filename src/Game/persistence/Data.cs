@@ -2,8 +2,10 @@ namespace Tinderblade.Game;
 
 /// <summary>
 /// The record <see cref="LoadManager"/> keeps in its binary file. Level data sets the four
-/// values per instance; the field order is the member order written to the file.
+/// values per instance (a plain serialisable record, so a copied object gets its own); the
+/// field order is the member order written to the file.
 /// </summary>
+[Serializable]
 public sealed class Data
 {
     public int level;

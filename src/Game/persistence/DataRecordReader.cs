@@ -1,6 +1,4 @@
 using System.Formats.Nrbf;
-using System.Runtime.Serialization;
-using System.Text;
 using static Tinderblade.Game.DataRecordFormat;
 
 namespace Tinderblade.Game;
@@ -36,8 +34,9 @@ public static class DataRecordReader
         {
             throw new InvalidDataException($"the record is truncated (the file ends after {bytes.Length} bytes, before the message end)");
         }
-        catch (Exception ex) when (ex is SerializationException or NotSupportedException or DecoderFallbackException or IOException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // The bytes come from outside; whatever the decoder trips over, the file is damaged.
             throw new InvalidDataException($"the record is damaged: {ex.Message}", ex);
         }
 

@@ -22,6 +22,9 @@ public sealed class SaveGame
         }
     }
 
+    /// <summary>Drops the loaded record, as a new run starts without one.</summary>
+    internal static void Forget() => _instance = null;
+
     public static void Load() => _instance = FileManager.Load<SaveGame>(_gameDataFileName);
 
     public static void Save()

@@ -40,7 +40,7 @@ public class DataRecordTests
         var library = new string('L', 300) + ", Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
         var bytes = DataRecordWriter.ToBytes(Record(1, 2, 3, 4), library);
         Assert.Equal(NrbfBytes.DataRecord(1, 2, 3, 4, library), bytes);
-        Assert.Equal([0xDF, 0x02], bytes[22..24]); // 351 = 0x5F | 0x80, then 0x02
+        Assert.Equal([0xE3, 0x02], bytes[22..24]); // 355 bytes: 0x63 | 0x80, then 355 >> 7 = 2
     }
 
     [Theory]

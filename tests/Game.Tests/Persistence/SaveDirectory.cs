@@ -3,21 +3,46 @@ using Tinderblade.Platform;
 
 namespace Tinderblade.Game.Tests.Persistence;
 
-/// <summary>A fresh persistent-data directory and a captured debug log for one test.</summary>
+/// <summary>
+/// A fresh persistent-data directory with an engine running on it (its log captured), and the
+/// save singletons cleared, as at the start of a run.
+/// </summary>
 public sealed class SaveDirectory : IDisposable
 {
     public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N"));
     public DebugLog Log { get; } = new();
     public LogCapture Captured { get; }
+    public Engine Engine { get; private set; }
 
     public SaveDirectory()
     {
         Directory.CreateDirectory(Path);
         Captured = Log.Capture();
-        SaveFileHost.Use(Path, Log);
+        Engine = StartEngine();
     }
 
     public string File(string name) => System.IO.Path.Join(Path, name);
 
-    public void Dispose() => Directory.Delete(Path, recursive: true);
+    /// <summary>Ends the running engine and starts another on the same directory: the next run of the game.</summary>
+    public Engine Restart()
+    {
+        Engine.Dispose();
+        Captured.Clear();
+        return Engine = StartEngine();
+    }
+
+    private Engine StartEngine()
+    {
+        SaveGame.Forget();
+        LoadManager.instance = null;
+        return new Engine(new EngineOptions { DataDirectory = Path, Log = Log, RandomSeed = 1 });
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        SaveGame.Forget();
+        LoadManager.instance = null;
+        Directory.Delete(Path, recursive: true);
+    }
 }
