@@ -51,7 +51,7 @@ public sealed class ArtSheet
         var lines = File.ReadAllLines(path);
         var sheet = new ArtSheet { Name = Path.GetFileNameWithoutExtension(path), SourceFile = file, Palette = shared.Copy() };
         int cellW = 32, cellH = 32;
-        int pivX = -1, pivY = -1;
+        int pivX = -1, pivY = -1;   // feet until a 'pivot' line says otherwise
         uint? outline = null;
         AnimDef? anim = null;
         FrameDef? block = null;   // current frame or part receiving lines
@@ -78,8 +78,10 @@ public sealed class ArtSheet
                 case "nopreview": sheet.Preview = false; break;
                 case "cell": cellW = Int(tok, 1, where); cellH = Int(tok, 2, where); break;
                 case "pivot":
-                    pivX = Int(tok, 1, where); pivY = Int(tok, 2, where);
-                    if (sheet.Anims.Count == 0 && sheet.Frames.Count == 0) { sheet.PivotX = pivX; sheet.PivotY = pivY; }
+                    // "pivot feet" and "pivot centre" follow each frame's size; numbers are fixed pixels.
+                    if (Arg(tok, 1, where) == "feet") { pivX = -1; pivY = -1; }
+                    else if (tok[1] == "centre") { pivX = -2; pivY = -2; }
+                    else { pivX = Int(tok, 1, where); pivY = Int(tok, 2, where); }
                     break;
                 case "outline": outline = tok.Length > 1 && tok[1] == "none" ? null : sheet.Palette.Lookup(Arg(tok, 1, where)[0], where); break;
                 case "colour":
@@ -101,7 +103,7 @@ public sealed class ArtSheet
                     var h = ReadOptions(tok, 2, where, sheet.Palette);
                     if (h.W > 0) { anim.Width = h.W; anim.Height = h.H; }
                     if (h.HasPivot) { anim.PivotX = h.PX; anim.PivotY = h.PY; }
-                    if (anim.PivotX < 0) { anim.PivotX = anim.Width / 2; anim.PivotY = anim.Height - 1; }
+                    if (!h.HasPivot) (anim.PivotX, anim.PivotY) = Resolve(pivX, pivY, anim.Width, anim.Height);
                     sheet.Anims.Add(anim);
                     break;
                 }
@@ -125,8 +127,7 @@ public sealed class ArtSheet
                             Name = name, Where = where, Width = h.W > 0 ? h.W : cellW, Height = h.W > 0 ? h.H : cellH, Slice = h.Slice,
                             Outline = h.OutlineSet ? h.Outline : outline,
                         };
-                        block.PivotX = h.HasPivot ? h.PX : pivX >= 0 ? pivX : block.Width / 2;
-                        block.PivotY = h.HasPivot ? h.PY : pivY >= 0 ? pivY : block.Height - 1;
+                        (block.PivotX, block.PivotY) = h.HasPivot ? (h.PX, h.PY) : Resolve(pivX, pivY, block.Width, block.Height);
                         sheet.Frames.Add(block);
                     }
                     break;
@@ -142,12 +143,22 @@ public sealed class ArtSheet
             }
         }
         if (block != null || anim != null) throw new ArtException(file, "file ends inside a block; add 'end'");
-        if (sheet.PivotX == 0 && sheet.PivotY == 0 && sheet.Anims.Count > 0) { sheet.PivotX = sheet.Anims[0].PivotX; sheet.PivotY = sheet.Anims[0].PivotY; }
+        // The sheet's default pivot is the most common one, so most entries can be plain rects.
+        var common = sheet.AllFrames().GroupBy(f => (f.PivotX, f.PivotY)).OrderByDescending(g => g.Count()).FirstOrDefault();
+        if (common != null) (sheet.PivotX, sheet.PivotY) = common.Key;
         var seen = new HashSet<string>();
         foreach (var f in sheet.AllFrames())
             if (!seen.Add(f.Name)) throw new ArtException(f.Where, $"frame '{f.Name}' is defined twice");
         return sheet;
     }
+
+    /// <summary>Feet: bottom centre edge, so feet touch the ground line. Centre: the middle of the frame.</summary>
+    static (int, int) Resolve(int px, int py, int w, int h) => px switch
+    {
+        -1 => (w / 2, h),
+        -2 => (w / 2, h / 2),
+        _ => (px, py),
+    };
 
     public IEnumerable<FrameDef> AllFrames()
     {
