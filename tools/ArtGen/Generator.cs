@@ -10,7 +10,7 @@ public static class Generator
     }
 
     /// <summary>Builds everything into <paramref name="content"/>; returns one line per output for the console.</summary>
-    public static List<string> Run(string content, string? preview, string? outContent = null)
+    public static List<string> Run(string content, string? preview, string? outContent = null, int zoom = 4)
     {
         outContent ??= content;
         var art = Path.Combine(content, "art");
@@ -30,7 +30,7 @@ public static class Generator
             File.WriteAllText(Path.Combine(outSprites, sheet.Name + ".yaml"), packed.Yaml);
             report.Add($"sprites/{sheet.Name}: {packed.Texture.Width}x{packed.Texture.Height}, {packed.FrameNames.Count} frames");
             if (preview != null && sheet.Preview)
-                File.WriteAllBytes(Path.Combine(preview, sheet.Name + ".png"), Png.Encode(Preview(packed.Texture, 4)));
+                File.WriteAllBytes(Path.Combine(preview, sheet.Name + ".png"), Png.Encode(Preview(packed.Texture, zoom)));
         }
 
         var fontSrc = Path.Combine(art, "font.txt");
@@ -44,7 +44,7 @@ public static class Generator
                 if (preview != null)
                 {
                     const string text = "TINDERBLADE  Coins: 1234  HP 80/100\nThe quick brown fox jumps over the lazy dog.\n0123456789 !\"#$%&'()*+,-./:;<=>?@[\\]^_`{|}~\nPAUSED - Resume - Menu - Quit   Upgrade: 200";
-                    File.WriteAllBytes(Path.Combine(preview, "font_" + font.Name + ".png"), Png.Encode(font.Sample(text, 0x36606fFFu).Scaled(3)));
+                    File.WriteAllBytes(Path.Combine(preview, "font_" + font.Name + ".png"), Png.Encode(font.Sample(text, 0x36606fFFu).Scaled(Math.Min(zoom, 3))));
                 }
             }
         }

@@ -13,9 +13,11 @@ public sealed class Renderer(ArtSheet sheet)
     public RgbaImage Frame(FrameDef f)
     {
         if (done.TryGetValue(f.Name, out var d)) return d;
-        var img = Draw(f, f.Width, f.Height);
+        var img = Draw(f, f.Width, f.Height, late: false);
         raw[f.Name] = img.Clone();
         if (f.Outline is uint o) img.Outline(o);
+        // Ops written with a leading '+' go on after the outline: glows and smears stay soft.
+        img.Draw(Draw(f, f.Width, f.Height, late: true), 0, 0);
         if (img.IsEmpty()) throw new ArtException(f.Where, $"frame '{f.Name}' is empty");
         done[f.Name] = img;
         return img;
@@ -27,7 +29,7 @@ public sealed class Renderer(ArtSheet sheet)
         if (sheet.Parts.TryGetValue(name, out var p))
         {
             if (p.Width == 0) Measure(p);
-            var img = Draw(p, p.Width, p.Height);
+            var img = Draw(p, p.Width, p.Height, late: false);
             raw[name] = img;
             return img;
         }
@@ -43,13 +45,15 @@ public sealed class Renderer(ArtSheet sheet)
         p.Height = rows.Count;
     }
 
-    RgbaImage Draw(FrameDef f, int w, int h)
+    RgbaImage Draw(FrameDef f, int w, int h, bool late)
     {
         var img = new RgbaImage(w, h);
         int ox = 0, oy = 0, row = 0;
         foreach (var line in f.Body)
         {
             var t = line.Text;
+            if (t.StartsWith('+') != late) continue;
+            if (late) t = t[1..];
             if (!t.Contains(' ') && !t.Contains('\t'))
             {
                 for (int x = 0; x < t.Length; x++)
@@ -100,6 +104,10 @@ public sealed class Renderer(ArtSheet sheet)
                 case "limb": Limb(img, Colour(tok, 1, at), ArtSheet.Int(tok, 2, at), tok, 3, at); break;
                 case "disc": Disc(img, Colour(tok, 1, at), ArtSheet.Num(tok, 2, at), ArtSheet.Num(tok, 3, at), ArtSheet.Num(tok, 4, at), 0); break;
                 case "ring": Disc(img, Colour(tok, 1, at), ArtSheet.Num(tok, 2, at), ArtSheet.Num(tok, 3, at), ArtSheet.Num(tok, 4, at), ArtSheet.Num(tok, 5, at)); break;
+                case "arc":
+                    Arc(img, Colour(tok, 1, at), ArtSheet.Num(tok, 2, at), ArtSheet.Num(tok, 3, at), ArtSheet.Num(tok, 4, at),
+                        ArtSheet.Num(tok, 5, at), ArtSheet.Num(tok, 6, at), ArtSheet.Num(tok, 7, at));
+                    break;
                 case "vgrad": Procedural.VerticalGradient(img, ArtSheet.Int(tok, 1, at), ArtSheet.Int(tok, 2, at), tok[3..].Select(s => sheet.Palette.Lookup(s[0], at)).ToArray()); break;
                 case "ridge":
                     Procedural.Ridge(img, Colour(tok, 1, at), ArtSheet.Int(tok, 2, at), Waves(tok, 3, at));
@@ -219,6 +227,22 @@ public sealed class Renderer(ArtSheet sheet)
             if (e2 >= dy) { err += dy; x0 += sx; }
             if (e2 <= dx) { err += dx; y0 += sy; }
         }
+    }
+
+    /// <summary>Part of a ring between two angles (degrees, 0 = right, counter-clockwise on screen): sword smears.</summary>
+    static void Arc(RgbaImage img, uint c, double cx, double cy, double r0, double r1, double a0, double a1)
+    {
+        for (int y = (int)Math.Floor(cy - r1); y <= (int)Math.Ceiling(cy + r1); y++)
+            for (int x = (int)Math.Floor(cx - r1); x <= (int)Math.Ceiling(cx + r1); x++)
+            {
+                double dx = x + 0.5 - cx, dy = cy - (y + 0.5), d = Math.Sqrt(dx * dx + dy * dy);
+                if (d < r0 || d > r1) continue;
+                double a = Math.Atan2(dy, dx) * 180 / Math.PI;
+                double lo = Math.Min(a0, a1), hi = Math.Max(a0, a1);
+                while (a < lo) a += 360;
+                while (a > hi + 1e-9 && a - 360 >= lo) a -= 360;
+                if (a >= lo && a <= hi) img.Blend(x, y, c);
+            }
     }
 
     static void Disc(RgbaImage img, uint c, double cx, double cy, double r, double inner)

@@ -39,7 +39,9 @@ public sealed class PackedSheet
             sx += d.Width + 1;
             shelf = Math.Max(shelf, d.Height);
         }
-        int height = Math.Max(1, y + shelf);
+        int height = 1;
+        for (int i = 0; i < rows.Count; i++) height = Math.Max(height, stripY[i] + rows[i].Anim.Height);
+        for (int i = 0; i < singles.Count; i++) height = Math.Max(height, places[i].Y + singles[i].Def.Height);
         // Trim the pack width back to what is used, so small sheets stay small.
         int used = rows.Count == 0 ? 0 : rows.Max(x => x.Anim.Width * x.Anim.Frames.Count);
         for (int i = 0; i < singles.Count; i++) used = Math.Max(used, places[i].X + singles[i].Def.Width);
