@@ -1,0 +1,9 @@
+using Tinderblade.Platform;
+
+namespace Tinderblade.Game;
+
+/// <summary>An effect whose animation decides its length: the clip's last event removes the object.</summary>
+public class ParticleController : Behaviour
+{
+    public void FinishAnim() => SceneObject.Destroy();
+}
