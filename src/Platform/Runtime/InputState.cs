@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 
 namespace Tinderblade.Platform;
 
@@ -14,6 +15,26 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
+/// <summary>Gamepad buttons the bindings can name; the desktop feeds them from the first connected pad.</summary>
+public enum GamepadButton
+{
+    None = 0,
+    A, B, X, Y,
+    LeftShoulder, RightShoulder, LeftTrigger, RightTrigger,
+    Back, Start, LeftStick, RightStick,
+    DPadUp, DPadDown, DPadLeft, DPadRight,
+    /// <summary>The left stick pushed past its dead zone, as four buttons.</summary>
+    LeftStickUp, LeftStickDown, LeftStickLeft, LeftStickRight,
+}
+
+public enum PointerPhase { Down, Move, Up }
+
+/// <summary>
+/// A pointer (a finger, the mouse) going down, moving or going up, in screen pixels with the
+/// origin at the top-left and y downwards.
+/// </summary>
+public readonly record struct PointerEvent(int Id, Vector2 Position, PointerPhase Phase);
+
 /// <summary>
 /// What the player pressed, as the game sees it during one frame. Devices (and tests, and input
 /// scripts) queue changes at any time; they take effect together when the next frame starts, so
@@ -21,7 +42,15 @@ public enum Key
 /// </summary>
 public sealed class InputState
 {
-    private readonly ConcurrentQueue<(string? Button, Key Key, bool Down)> queued = new();
+    private readonly ConcurrentQueue<(string? Button, Key Key, GamepadButton Pad, bool Down)> queued = new();
+    private readonly ConcurrentQueue<PointerEvent> queuedPointers = new();
+    private readonly List<PointerEvent> pointerEvents = new();
+    private readonly Dictionary<int, Vector2> pointersHeld = new();
+    private readonly HashSet<GamepadButton> padHeld = new();
+    private readonly HashSet<GamepadButton> padDown = new();
+    private readonly HashSet<GamepadButton> padUp = new();
+    private readonly Dictionary<string, List<GamepadButton>> buttonPads = new();
+    private volatile bool releasePointers;
     private readonly HashSet<Key> keysHeld = new();
     private readonly HashSet<Key> keysDown = new();
     private readonly HashSet<Key> keysUp = new();
@@ -33,7 +62,35 @@ public sealed class InputState
     public InputState()
     {
         BindButton("Jump", Key.Space);
+        BindButton("Jump", GamepadButton.A);
     }
+
+    /// <summary>A gamepad button held now also holds the named button.</summary>
+    public void BindButton(string button, GamepadButton pad)
+    {
+        if (!buttonPads.TryGetValue(button, out var pads)) buttonPads[button] = pads = new List<GamepadButton>();
+        if (!pads.Contains(pad)) pads.Add(pad);
+    }
+
+    public IReadOnlyDictionary<string, List<GamepadButton>> ButtonGamepadBindings => buttonPads;
+
+    public void QueueGamepadButton(GamepadButton pad, bool down) => queued.Enqueue((null, Key.None, pad, down));
+
+    public bool GetGamepadButton(GamepadButton pad) => padHeld.Contains(pad);
+
+    public bool GetGamepadButtonDown(GamepadButton pad) => padDown.Contains(pad);
+
+    public bool GetGamepadButtonUp(GamepadButton pad) => padUp.Contains(pad);
+
+    /// <summary>A pointer change, applied with the other input at the start of the next frame.</summary>
+    public void QueuePointer(int id, Vector2 screenPosition, PointerPhase phase) =>
+        queuedPointers.Enqueue(new PointerEvent(id, screenPosition, phase));
+
+    /// <summary>The pointer changes of this frame, in the order they happened.</summary>
+    public IReadOnlyList<PointerEvent> PointerEvents => pointerEvents;
+
+    /// <summary>Pointers that are down now, by id, with their latest position.</summary>
+    public IReadOnlyDictionary<int, Vector2> PointersHeld => pointersHeld;
 
     /// <summary>A key held now also holds the named button; several sources may hold one button.</summary>
     public void BindButton(string button, Key key)
@@ -44,10 +101,10 @@ public sealed class InputState
 
     public IReadOnlyDictionary<string, List<Key>> ButtonBindings => buttonKeys;
 
-    public void QueueKey(Key key, bool down) => queued.Enqueue((null, key, down));
+    public void QueueKey(Key key, bool down) => queued.Enqueue((null, key, GamepadButton.None, down));
 
     /// <summary>A named button pressed or released by a device other than the keyboard (a gamepad, a script).</summary>
-    public void QueueButton(string button, bool down) => queued.Enqueue((button, Key.None, down));
+    public void QueueButton(string button, bool down) => queued.Enqueue((button, Key.None, GamepadButton.None, down));
 
     public bool GetKey(Key key) => keysHeld.Contains(key);
 
@@ -70,12 +127,16 @@ public sealed class InputState
         keysUp.Clear();
         buttonsDown.Clear();
         buttonsUp.Clear();
+        padDown.Clear();
+        padUp.Clear();
         while (queued.TryDequeue(out var e))
         {
-            if (e.Button == null && e.Key == Key.None)
+            if (e.Button == null && e.Key == Key.None && e.Pad == GamepadButton.None)
             {
                 foreach (var k in keysHeld) keysUp.Add(k);
                 keysHeld.Clear();
+                foreach (var p in padHeld) padUp.Add(p);
+                padHeld.Clear();
                 foreach (var (b, n) in buttonHolds)
                     if (n > 0) buttonsUp.Add(b);
                 buttonHolds.Clear();
@@ -84,6 +145,14 @@ public sealed class InputState
             if (e.Button != null)
             {
                 Hold(e.Button, e.Down);
+                continue;
+            }
+            if (e.Pad != GamepadButton.None)
+            {
+                if (e.Down ? !padHeld.Add(e.Pad) : !padHeld.Remove(e.Pad)) continue;
+                (e.Down ? padDown : padUp).Add(e.Pad);
+                foreach (var (button, pads) in buttonPads)
+                    if (pads.Contains(e.Pad)) Hold(button, e.Down);
                 continue;
             }
             if (e.Down)
@@ -98,6 +167,38 @@ public sealed class InputState
             }
             foreach (var (button, keys) in buttonKeys)
                 if (keys.Contains(e.Key)) Hold(button, e.Down);
+        }
+        ApplyPointers();
+    }
+
+    private void ApplyPointers()
+    {
+        pointerEvents.Clear();
+        while (queuedPointers.TryDequeue(out var p))
+        {
+            bool held = pointersHeld.ContainsKey(p.Id);
+            switch (p.Phase)
+            {
+                case PointerPhase.Down:
+                    if (held) pointerEvents.Add(p with { Phase = PointerPhase.Up }); // a lost up: close the old press first
+                    pointersHeld[p.Id] = p.Position;
+                    break;
+                case PointerPhase.Move:
+                    if (!held) continue; // hovering is of no interest to the game
+                    pointersHeld[p.Id] = p.Position;
+                    break;
+                case PointerPhase.Up:
+                    if (!held) continue;
+                    pointersHeld.Remove(p.Id);
+                    break;
+            }
+            pointerEvents.Add(p);
+        }
+        if (releasePointers)
+        {
+            releasePointers = false;
+            foreach (var (id, pos) in pointersHeld) pointerEvents.Add(new PointerEvent(id, pos, PointerPhase.Up));
+            pointersHeld.Clear();
         }
     }
 
@@ -119,6 +220,7 @@ public sealed class InputState
     /// <summary>Lets go of everything (the window lost focus).</summary>
     public void ReleaseAll()
     {
-        queued.Enqueue((null, Key.None, false));
+        queued.Enqueue((null, Key.None, GamepadButton.None, false));
+        releasePointers = true;
     }
 }
