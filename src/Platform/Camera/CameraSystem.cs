@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Tinderblade.Platform;
+
+/// <summary>
+/// Finds the camera the window draws through and, after the frame hooks, lets the live virtual
+/// camera move it.
+/// </summary>
+public sealed class CameraSystem : EngineSystem
+{
+    private readonly List<Camera2D> cameras = new();
+
+    public override int Order => 200;
+
+    /// <summary>Window size in pixels; the headless default is the canvas reference size.</summary>
+    public Vector2 ScreenSize { get; set; } = new(640, 360);
+
+    public float Aspect => ScreenSize.Y > 0 ? ScreenSize.X / ScreenSize.Y : 16f / 9f;
+
+    /// <summary>The enabled camera with the highest depth (the first enabled among equals); null when there is none.</summary>
+    public Camera2D? Main
+    {
+        get
+        {
+            Camera2D? best = null;
+            foreach (var c in cameras)
+                if (c.IsActiveAndEnabled && (best == null || c.Depth > best.Depth)) best = c;
+            return best;
+        }
+    }
+
+    internal void Add(Camera2D camera)
+    {
+        if (!cameras.Contains(camera)) cameras.Add(camera);
+    }
+
+    internal void Remove(Camera2D camera) => cameras.Remove(camera);
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Tinderblade.Platform;
+
+/// <summary>
+/// One frame of a sprite sheet: which part of which texture, where its pivot is, and how many
+/// texture pixels make one world unit. Sprites are shared, immutable assets named "SHEET/FRAME".
+/// </summary>
+public sealed class Sprite
+{
+    public Sprite(string sheet, string frame, string texturePath, PixelRect rect, Vector2 pivot, float pixelsPerUnit, SpriteSlice? slice = null)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0) throw new ArgumentException($"sprite \"{sheet}/{frame}\" has an empty rect {rect}");
+        if (!(pixelsPerUnit > 0)) throw new ArgumentException($"sprite \"{sheet}/{frame}\" needs pixelsPerUnit above 0");
+        Sheet = sheet;
+        Frame = frame;
+        TexturePath = texturePath;
+        Rect = rect;
+        Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit;
+        Slice = slice;
+    }
+
+    /// <summary>The asset name, "SHEET/FRAME".</summary>
+    public string Name => Sheet + "/" + Frame;
+
+    public string Sheet { get; }
+
+    public string Frame { get; }
+
+    /// <summary>Full path of the PNG file that holds the pixels.</summary>
+    public string TexturePath { get; }
+
+    /// <summary>The frame's pixels in the texture, y downwards from the texture's top-left.</summary>
+    public PixelRect Rect { get; }
+
+    /// <summary>The point that sits on the object's position, in pixels from the frame's top-left.</summary>
+    public Vector2 Pivot { get; }
+
+    public float PixelsPerUnit { get; }
+
+    /// <summary>Nine-slice borders, for panels and bars that stretch.</summary>
+    public SpriteSlice? Slice { get; }
+
+    /// <summary>Size in world units.</summary>
+    public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
+
+    /// <summary>The sprite's extent around its pivot in world units, y upwards (X, Y is the bottom-left corner).</summary>
+    public Rect LocalBounds => new(-Pivot.X / PixelsPerUnit, (Pivot.Y - Rect.Height) / PixelsPerUnit, Size.X, Size.Y);
+
+    public override string ToString() => Name;
+}

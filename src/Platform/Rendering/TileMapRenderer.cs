@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Tinderblade.Platform;
+
+/// <summary>
+/// Draws a grid of tiles given as rows of characters, top row first, one world unit per cell.
+/// The object's position is the bottom-left corner of the bottom row, so cell (column, row)
+/// covers x from column to column + 1 and y from (rows - 1 - row) to (rows - row). A space, or
+/// a character without a legend entry, is an empty cell.
+/// </summary>
+public sealed class TileMapRenderer : Component
+{
+    private readonly List<string> rows = new();
+    private Dictionary<string, Sprite> legend = new();
+
+    [LevelData("rows")]
+    public List<string> Rows
+    {
+        get => rows;
+        set
+        {
+            rows.Clear();
+            if (value != null) rows.AddRange(value);
+        }
+    }
+
+    /// <summary>Character (a one-letter string) to the sprite drawn in its cells.</summary>
+    [LevelData("legend")]
+    public Dictionary<string, Sprite> Legend
+    {
+        get => legend;
+        set => legend = value ?? new Dictionary<string, Sprite>();
+    }
+
+    [LevelData("color")]
+    public Color Color { get; set; } = Color.White;
+
+    [LevelData("sortingLayer")]
+    public string SortingLayer { get; set; } = SortingLayers.Default;
+
+    [LevelData("orderInLayer")]
+    public int OrderInLayer { get; set; }
+
+    public int Width => rows.Count == 0 ? 0 : rows.Max(r => r.Length);
+
+    public int Height => rows.Count;
+
+    public char CharAt(int column, int row) =>
+        row >= 0 && row < rows.Count && column >= 0 && column < rows[row].Length ? rows[row][column] : ' ';
+
+    public Sprite? SpriteAt(int column, int row)
+    {
+        var c = CharAt(column, row);
+        if (c == ' ') return null;
+        return legend.GetValueOrDefault(c.ToString());
+    }
+
+    /// <summary>Local position of a cell's bottom-left corner.</summary>
+    public Vector2 CellBottomLeft(int column, int row) => new(column, rows.Count - 1 - row);
+
+    protected internal override void OnEnable() => Engine.GetOrAddSystem<RenderSystem>().Add(this);
+
+    protected internal override void OnDisable() => Engine.GetSystem<RenderSystem>()?.Remove(this);
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+
+namespace Tinderblade.Platform;
+
+/// <summary>
+/// A pixel font from content/fonts/NAME.yaml: a texture of glyph cells, and per character its
+/// cell <c>[x, y, width, height, advance]</c> in pixels. Characters it lacks draw as '?' (or
+/// nothing when it has no '?' either).
+/// </summary>
+public sealed class BitmapFont
+{
+    public readonly record struct Glyph(char Char, PixelRect Rect, int Advance);
+
+    /// <summary>One glyph placed by <see cref="Layout"/>: its texture rect and where it goes, in canvas units.</summary>
+    public readonly record struct PlacedGlyph(Glyph Glyph, Rect Destination);
+
+    private readonly Dictionary<char, Glyph> glyphs;
+
+    public BitmapFont(string name, string texturePath, int lineHeight, int baseline, IEnumerable<Glyph> glyphs)
+    {
+        Name = name;
+        TexturePath = texturePath;
+        LineHeight = lineHeight;
+        Baseline = baseline;
+        this.glyphs = glyphs.ToDictionary(g => g.Char);
+    }
+
+    public string Name { get; }
+
+    public string TexturePath { get; }
+
+    public int LineHeight { get; }
+
+    public int Baseline { get; }
+
+    public IReadOnlyDictionary<char, Glyph> Glyphs => glyphs;
+
+    public Glyph? Find(char c) =>
+        glyphs.TryGetValue(c, out var g) ? g : glyphs.TryGetValue('?', out var q) && c != ' ' ? q : null;
+
+    /// <summary>Whole-number scale at which a font size (in canvas units) draws, 1 at the least, so pixels stay square.</summary>
+    public int ScaleFor(float fontSize) => Math.Max(1, (int)MathF.Round(fontSize / LineHeight));
+
+    /// <summary>Width of one line of text in font pixels.</summary>
+    public int MeasureLine(ReadOnlySpan<char> line)
+    {
+        int w = 0;
+        foreach (var c in line)
+            w += Find(c)?.Advance ?? SpaceAdvance;
+        return w;
+    }
+
+    private int SpaceAdvance => glyphs.TryGetValue(' ', out var s) ? s.Advance : Math.Max(1, LineHeight / 3);
+
+    /// <summary>
+    /// Places the glyphs of a text in a rectangle with an alignment, at a whole-number scale.
+    /// Lines break at '\n' only; labels are short.
+    /// </summary>
+    public List<PlacedGlyph> Layout(string text, Rect area, TextAlignment alignment, int scale)
+    {
+        var placed = new List<PlacedGlyph>();
+        var lines = text.Replace("\r", "", StringComparison.Ordinal).Split('\n');
+        float blockHeight = lines.Length * LineHeight * scale;
+        int row = (int)alignment / 3, col = (int)alignment % 3;
+        float top = row switch
+        {
+            0 => area.Y,
+            1 => area.Y + (area.Height - blockHeight) / 2f,
+            _ => area.Y + area.Height - blockHeight,
+        };
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            float width = MeasureLine(line) * scale;
+            float x = col switch
+            {
+                0 => area.X,
+                1 => area.X + (area.Width - width) / 2f,
+                _ => area.X + area.Width - width,
+            };
+            // Snap to whole canvas units so glyphs land on the pixel grid.
+            x = MathF.Round(x);
+            float y = MathF.Round(top + i * LineHeight * scale);
+            foreach (var c in line)
+            {
+                var g = Find(c);
+                if (g is { } glyph)
+                {
+                    if (c != ' ') placed.Add(new PlacedGlyph(glyph, new Rect(x, y, glyph.Rect.Width * scale, glyph.Rect.Height * scale)));
+                    x += glyph.Advance * scale;
+                }
+                else x += SpaceAdvance * scale;
+            }
+        }
+        return placed;
+    }
+
+    public static BitmapFont Load(string yamlPath)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(yamlPath);
+        }
+        catch (IOException e)
+        {
+            throw new ContentFormatException(yamlPath, 0, "cannot be read: " + e.Message);
+        }
+        return Parse(Path.GetFileNameWithoutExtension(yamlPath), yamlPath, text);
+    }
+
+    public static BitmapFont Parse(string name, string file, string text)
+    {
+        var (y, root) = ContentYaml.Parse(file, text);
+        y.OnlyKeys(root, "a font", "texture", "cellWidth", "cellHeight", "lineHeight", "baseline", "glyphs");
+        var textureNode = y.Required(root, "texture");
+        var texture = y.Scalar(textureNode, "\"texture\"");
+        if (texture.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(texture))
+            throw y.Error(textureNode, $"texture \"{texture}\" must be a file next to the font");
+        int cellHeight = y.OptionalInt(root, "cellHeight", 8);
+        int lineHeight = y.OptionalInt(root, "lineHeight", cellHeight);
+        if (lineHeight <= 0) throw y.Error(root, "lineHeight should be above 0");
+        int baseline = y.OptionalInt(root, "baseline", cellHeight);
+        var glyphs = new List<Glyph>();
+        foreach (var (key, value, keyNode) in y.Entries(y.Required(root, "glyphs"), "glyph"))
+        {
+            if (key.Length != 1) throw y.Error(keyNode, $"glyph \"{key}\" should be a single character");
+            var v = y.Ints(value, 5, $"glyph \"{key}\" [x, y, width, height, advance]");
+            glyphs.Add(new Glyph(key[0], new PixelRect(v[0], v[1], v[2], v[3]), v[4]));
+        }
+        var texturePath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(file))!, texture);
+        return new BitmapFont(name, texturePath, lineHeight, baseline, glyphs);
+    }
+
+    public override string ToString() => $"font \"{Name}\"";
+}

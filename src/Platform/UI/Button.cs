@@ -1,0 +1,137 @@
+namespace Tinderblade.Platform;
+
+/// <summary>
+/// An on-screen button. Pressing it (the first pointer, key or gamepad source to hold it) calls
+/// its pointer-down bindings; letting go (the last source) calls its pointer-up bindings, and
+/// a click when a pointer lifts over it. A pointer that slides off releases it. Several buttons
+/// can be held at once by several pointers.
+/// </summary>
+public sealed class Button : Component
+{
+    private readonly HashSet<int> pressedBy = new();
+    private readonly HashSet<string> reported = new();
+    private List<ButtonBinding> onPointerDown = new();
+    private List<ButtonBinding> onPointerUp = new();
+    private List<ButtonBinding> onClick = new();
+
+    [LevelData("onPointerDown")]
+    public List<ButtonBinding> OnPointerDown { get => onPointerDown; set => onPointerDown = value ?? new(); }
+
+    [LevelData("onPointerUp")]
+    public List<ButtonBinding> OnPointerUp { get => onPointerUp; set => onPointerUp = value ?? new(); }
+
+    /// <summary>Called when a pointer that pressed the button lifts while still over it.</summary>
+    [LevelData("onClick")]
+    public List<ButtonBinding> OnClick { get => onClick; set => onClick = value ?? new(); }
+
+    /// <summary>The input action ("left", "jump", "pause"...) whose keys and gamepad buttons press this button.</summary>
+    [LevelData("action")]
+    public string? Action { get; set; }
+
+    [LevelData("interactable")]
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Multiplies the colour of the graphics on this object while the button is held.</summary>
+    [LevelData("pressedTint")]
+    public Color PressedTint { get; set; } = new(0.7f, 0.7f, 0.7f, 1f);
+
+    public bool IsPressed => pressedBy.Count > 0;
+
+    /// <summary>The pointer ids (and binding sources, which are negative) holding the button.</summary>
+    public IReadOnlyCollection<int> PressedBy => pressedBy;
+
+    /// <summary>Times the pointer-down bindings have run, for tests and tools.</summary>
+    public int PressCount { get; private set; }
+
+    public Rect Rect => GetComponent<RectTransform>()?.Rect ?? Canvas?.Rect ?? default;
+
+    public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
+
+    /// <summary>Whether the button can be pressed now.</summary>
+    public bool Accepts => Interactable && IsActiveAndEnabled;
+
+    /// <summary>A source starts holding the button; the bindings run when it is the first.</summary>
+    public bool Press(int source, PointerEventData data)
+    {
+        if (!Accepts || !pressedBy.Add(source)) return false;
+        if (pressedBy.Count == 1)
+        {
+            PressCount++;
+            Run(onPointerDown, "onPointerDown", data);
+        }
+        return true;
+    }
+
+    /// <summary>A source lets go; the up bindings run when it was the last; a click follows when asked.</summary>
+    public bool Release(int source, PointerEventData data, bool click)
+    {
+        if (!pressedBy.Remove(source)) return false;
+        if (pressedBy.Count == 0) Run(onPointerUp, "onPointerUp", data);
+        if (click && Accepts) Run(onClick, "onClick", data);
+        return true;
+    }
+
+    /// <summary>Lets go of every source at once (the button was hidden while held).</summary>
+    public void ReleaseAll()
+    {
+        if (pressedBy.Count == 0) return;
+        var data = new PointerEventData { PointerId = pressedBy.First(), Phase = PointerPhase.Up, Button = this, FromBinding = true };
+        pressedBy.Clear();
+        Run(onPointerUp, "onPointerUp", data);
+    }
+
+    /// <summary>Checks that every binding finds its object and operation; returns the problems found.</summary>
+    public List<string> Validate()
+    {
+        var problems = new List<string>();
+        foreach (var (list, kind) in Lists())
+            foreach (var b in list)
+                if (Resolve(b, out var problem).Count == 0) problems.Add(Describe(kind, b, problem!));
+        return problems;
+    }
+
+    private IEnumerable<(List<ButtonBinding>, string)> Lists()
+    {
+        yield return (onPointerDown, "onPointerDown");
+        yield return (onPointerUp, "onPointerUp");
+        yield return (onClick, "onClick");
+    }
+
+    private List<OperationCall.Resolved> Resolve(ButtonBinding b, out string? problem)
+    {
+        var engine = SceneObject.Engine;
+        if (engine == null) { problem = "the button is not in a running scene"; return new(); }
+        var target = string.IsNullOrEmpty(b.target) ? SceneObject : ScenePath.Find(engine, b.target);
+        if (target == null) { problem = $"no object \"{b.target}\" in the scene"; return new(); }
+        return OperationCall.Resolve(target, b.operation, b.argument, out problem);
+    }
+
+    private string Describe(string kind, ButtonBinding b, string problem) =>
+        $"Button \"{SceneObject.Path}\" {kind} {b}: {problem}";
+
+    private void Run(List<ButtonBinding> bindings, string kind, PointerEventData data)
+    {
+        foreach (var b in bindings.ToArray())
+        {
+            var calls = Resolve(b, out var problem);
+            if (calls.Count == 0)
+            {
+                // Reported once per binding: a broken binding should not flood the log on every tap.
+                var message = Describe(kind, b, problem!);
+                if (reported.Add(message)) SceneObject.Engine?.Log.Error(message);
+                continue;
+            }
+            OperationCall.Invoke(calls, data);
+        }
+    }
+
+    protected internal override void OnEnable() => Engine.GetOrAddSystem<UISystem>().Add(this);
+
+    protected internal override void OnDisable()
+    {
+        // A button hidden while held lets go, or "left" would stay held for ever.
+        if (!SceneObject.IsDestroyed) ReleaseAll();
+        else pressedBy.Clear();
+        Engine.GetSystem<UISystem>()?.Remove(this);
+    }
+}

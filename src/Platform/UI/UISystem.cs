@@ -1,0 +1,247 @@
+using System.Numerics;
+
+namespace Tinderblade.Platform;
+
+/// <summary>
+/// The UI of the running scene: its canvases, the draw list the window reads, and, at the start
+/// of every frame, the dispatch of pointers and of key and gamepad bindings to the buttons.
+/// </summary>
+public sealed class UISystem : EngineSystem
+{
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Button> buttons = new();
+    private readonly List<Button> notYetChecked = new();
+    private readonly Dictionary<int, Button> pointerPresses = new();
+    private readonly Dictionary<int, Button> bindingPresses = new();
+    private readonly List<(string Action, bool Down)> queuedActions = new();
+    private readonly List<Graphic> drawList = new();
+    private readonly List<Component> hitOrder = new();
+    private readonly Dictionary<string, int> scriptSources = new();
+
+    /// <summary>Runs before the other systems so that what a button press sets is seen by the whole frame.</summary>
+    public override int Order => -100;
+
+    /// <summary>Window size in pixels; the headless default equals the reference resolution, so pointers are in canvas units.</summary>
+    public Vector2 ScreenSize { get; set; } = new(640, 360);
+
+    /// <summary>Which keys and gamepad buttons press which on-screen button actions.</summary>
+    public InputBindings Bindings { get; set; } = new();
+
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    internal void Add(Canvas c)
+    {
+        if (!canvases.Contains(c)) canvases.Add(c);
+    }
+
+    internal void Remove(Canvas c) => canvases.Remove(c);
+
+    internal void Add(Button b)
+    {
+        if (buttons.Contains(b)) return;
+        buttons.Add(b);
+        notYetChecked.Add(b);
+    }
+
+    internal void Remove(Button b)
+    {
+        buttons.Remove(b);
+        notYetChecked.Remove(b);
+        foreach (var id in pointerPresses.Where(p => p.Value == b).Select(p => p.Key).ToArray()) pointerPresses.Remove(id);
+        foreach (var id in bindingPresses.Where(p => p.Value == b).Select(p => p.Key).ToArray()) bindingPresses.Remove(id);
+    }
+
+    /// <summary>Presses or releases an action's button at the start of the next frame, as its key would (input scripts).</summary>
+    public void QueueAction(string action, bool down) => queuedActions.Add((action, down));
+
+    public override void BeforeFrame()
+    {
+        if (notYetChecked.Count > 0)
+        {
+            // A broken binding is a content error: say so as soon as the button appears, not at the first tap.
+            foreach (var b in notYetChecked.ToArray())
+                if (b.SceneObject.Engine == Engine && !b.IsDestroyed)
+                    foreach (var problem in b.Validate()) Engine.Log.Error(problem);
+            notYetChecked.Clear();
+        }
+        var input = Engine.Input;
+        if (input.PointerEvents.Count > 0)
+        {
+            BuildHitOrder();
+            foreach (var e in input.PointerEvents) Dispatch(e);
+        }
+        ApplyBindings(input);
+        if (queuedActions.Count > 0)
+        {
+            var actions = queuedActions.ToArray();
+            queuedActions.Clear();
+            foreach (var (action, down) in actions)
+            {
+                int source = ScriptSource(action);
+                if (down) PressAction(action, source);
+                else ReleaseAction(source);
+            }
+        }
+    }
+
+    private void Dispatch(PointerEvent e)
+    {
+        switch (e.Phase)
+        {
+            case PointerPhase.Down:
+                if (HitTest(e.Position) is { } hit && hit.Press(e.Id, Data(e, hit))) pointerPresses[e.Id] = hit;
+                break;
+            case PointerPhase.Move:
+                if (pointerPresses.TryGetValue(e.Id, out var held) && !Over(held, e.Position))
+                {
+                    pointerPresses.Remove(e.Id);
+                    held.Release(e.Id, Data(e, held), click: false);
+                }
+                break;
+            case PointerPhase.Up:
+                if (pointerPresses.Remove(e.Id, out var pressed))
+                    pressed.Release(e.Id, Data(e, pressed), click: Over(pressed, e.Position));
+                break;
+        }
+    }
+
+    private static bool Over(Button b, Vector2 screen) =>
+        b.Accepts && b.Canvas is { } c && b.Rect.Contains(c.ScreenToCanvas(screen));
+
+    private static PointerEventData Data(PointerEvent e, Button b) => new()
+    {
+        PointerId = e.Id,
+        Position = e.Position,
+        CanvasPosition = b.Canvas?.ScreenToCanvas(e.Position) ?? e.Position,
+        Phase = e.Phase,
+        Button = b,
+    };
+
+    private void ApplyBindings(InputState input)
+    {
+        foreach (var action in Bindings.Actions)
+        {
+            foreach (var key in action.Keys)
+            {
+                if (input.GetKeyDown(key)) PressAction(action.Name, KeySource(key));
+                if (input.GetKeyUp(key)) ReleaseAction(KeySource(key));
+            }
+            foreach (var pad in action.Gamepad)
+            {
+                if (input.GetGamepadButtonDown(pad)) PressAction(action.Name, PadSource(pad));
+                if (input.GetGamepadButtonUp(pad)) ReleaseAction(PadSource(pad));
+            }
+        }
+    }
+
+    // Binding sources are negative so they never clash with pointer ids.
+    private static int KeySource(Key key) => -1 - (int)key;
+
+    private static int PadSource(GamepadButton pad) => -1000 - (int)pad;
+
+    private int ScriptSource(string action)
+    {
+        if (!scriptSources.TryGetValue(action, out var id)) scriptSources[action] = id = -100_000 - scriptSources.Count;
+        return id;
+    }
+
+    /// <summary>Holds the top-most live button of an action, as a key bound to it does.</summary>
+    public bool PressAction(string action, int source)
+    {
+        if (bindingPresses.ContainsKey(source)) return false;
+        var button = TopButtonFor(action);
+        if (button == null) return false;
+        var data = new PointerEventData
+        {
+            PointerId = source,
+            Position = button.Canvas is { } c ? c.CanvasToScreen(button.Rect.Center) : button.Rect.Center,
+            CanvasPosition = button.Rect.Center,
+            Phase = PointerPhase.Down,
+            Button = button,
+            FromBinding = true,
+        };
+        if (!button.Press(source, data)) return false;
+        bindingPresses[source] = button;
+        return true;
+    }
+
+    public bool ReleaseAction(int source)
+    {
+        if (!bindingPresses.Remove(source, out var button)) return false;
+        var data = new PointerEventData { PointerId = source, Position = Vector2.Zero, CanvasPosition = button.Rect.Center, Phase = PointerPhase.Up, Button = button, FromBinding = true };
+        // A key release is a completed press: the click runs as for a pointer lifted over the button.
+        return button.Release(source, data, click: true);
+    }
+
+    /// <summary>The top-most button that stands for an action and can be pressed now.</summary>
+    public Button? TopButtonFor(string action)
+    {
+        BuildHitOrder();
+        foreach (var c in hitOrder)
+            if (c is Button b && b.Action == action && b.Accepts) return b;
+        return null;
+    }
+
+    /// <summary>The button a pointer at a screen position presses, or null when nothing, or something that is not a button, is on top there.</summary>
+    public Button? HitTest(Vector2 screen)
+    {
+        BuildHitOrder();
+        foreach (var c in hitOrder)
+        {
+            var canvas = c.SceneObject.GetComponentInParent<Canvas>();
+            if (canvas == null) continue;
+            var p = canvas.ScreenToCanvas(screen);
+            switch (c)
+            {
+                case Button b when b.Accepts && b.Rect.Contains(p):
+                    return b;
+                case Graphic g when g.RaycastTarget && g.IsActiveAndEnabled && g.Rect.Contains(p):
+                    // A child graphic of a button (its icon, its label) presses that button.
+                    var owner = g.SceneObject.GetComponentInParent<Button>();
+                    return owner is { Accepts: true } ? owner : null;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Buttons and pointer-catching graphics, top-most first.</summary>
+    private void BuildHitOrder()
+    {
+        hitOrder.Clear();
+        foreach (var canvas in SortedCanvases())
+            Walk(canvas.SceneObject, canvas, o =>
+            {
+                foreach (var comp in o.Components)
+                    if (comp is Button or Graphic) hitOrder.Add(comp);
+            });
+        hitOrder.Reverse();
+    }
+
+    /// <summary>The graphics to draw now, back to front: canvases by sort order, then each canvas's objects depth first.</summary>
+    public IReadOnlyList<Graphic> BuildDrawList()
+    {
+        drawList.Clear();
+        foreach (var canvas in SortedCanvases())
+            Walk(canvas.SceneObject, canvas, o =>
+            {
+                foreach (var comp in o.Components)
+                    if (comp is Graphic g && g.IsActiveAndEnabled) drawList.Add(g);
+            });
+        return drawList;
+    }
+
+    private List<Canvas> SortedCanvases()
+    {
+        var live = canvases.Where(c => c.IsActiveAndEnabled).ToList();
+        // A stable sort: equal sort orders keep the order the canvases appeared in.
+        return live.Select((c, i) => (c, i)).OrderBy(x => x.c.SortOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+    }
+
+    private static void Walk(SceneObject o, Canvas canvas, Action<SceneObject> visit)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (o.GetComponent<Canvas>() is { } nested && nested != canvas && nested.Enabled) return; // drawn as its own canvas
+        visit(o);
+        foreach (var child in o.Children) Walk(child, canvas, visit);
+    }
+}

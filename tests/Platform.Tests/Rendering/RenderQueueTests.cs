@@ -1,0 +1,90 @@
+using System.Numerics;
+using Tinderblade.Platform.Tests.Runtime;
+
+namespace Tinderblade.Platform.Tests.Rendering;
+
+public class RenderQueueTests
+{
+    // 16x32 frame with its pivot at the bottom centre: one unit wide, two tall.
+    private static readonly Sprite Tall = new("test", "tall", "/tmp/test.png", new PixelRect(0, 0, 16, 32), new Vector2(8, 32), 16f);
+
+    [Fact]
+    public void Queue_sorts_by_layer_then_order_then_depth_and_skips_what_is_hidden()
+    {
+        using var engine = TestEngines.Create();
+        SpriteRenderer Make(string name, string layer, int order, float z = 0)
+        {
+            var o = engine.CreateObject(name);
+            o.Transform.Position = new Vector3(0, 0, z);
+            return o.AddComponent<SpriteRenderer>(r => { r.Sprite = Tall; r.SortingLayer = layer; r.OrderInLayer = order; });
+        }
+        var front = Make("front", "Foreground", 0);
+        var high = Make("high", "Default", 5);
+        var far = Make("far", "Default", 0, z: 3);
+        var near = Make("near", "Default", 0, z: -1);
+        var back = Make("back", "Background", 9);
+        var disabled = Make("disabled", "Default", 0);
+        disabled.Enabled = false;
+        var hidden = Make("hidden", "Default", 0);
+        hidden.SceneObject.SetActive(false);
+        Make("empty", "Default", 0).Sprite = null;
+
+        var names = engine.GetOrAddSystem<RenderSystem>().BuildQueue().Select(d => d.Source.Name).ToArray();
+        Assert.Equal(new[] { "back", "far", "near", "high", "front" }, names);
+
+        disabled.Enabled = true;
+        Assert.Contains("disabled", engine.GetOrAddSystem<RenderSystem>().BuildQueue().Select(d => d.Source.Name));
+    }
+
+    [Fact]
+    public void An_object_turned_about_y_draws_mirrored_and_flipX_undoes_it()
+    {
+        using var engine = TestEngines.Create();
+        var o = engine.CreateObject("hero");
+        o.Transform.Position = new Vector3(10, 5, 0);
+        var r = o.AddComponent<SpriteRenderer>(x => x.Sprite = Tall);
+        var system = engine.GetOrAddSystem<RenderSystem>();
+
+        var upright = system.BuildQueue()[0];
+        var c = upright.Corners();
+        Assert.Equal(new Vector2(9.5f, 7f), c.TopLeft);
+        Assert.Equal(new Vector2(10.5f, 5f), c.BottomRight);
+        Assert.False(upright.Decompose().Mirrored);
+
+        o.Transform.Rotate(0, 180, 0);
+        var turned = system.BuildQueue()[0];
+        var t = turned.Corners();
+        AssertNear(new Vector2(10.5f, 7f), t.TopLeft); // the texture's left edge is now on the right
+        Assert.True(turned.Decompose().Mirrored);
+        Assert.Equal(0f, turned.Decompose().Rotation, 3);
+
+        r.FlipX = true;
+        Assert.False(system.BuildQueue()[0].Decompose().Mirrored);
+    }
+
+    [Fact]
+    public void Tile_map_fills_cells_from_the_bottom_row_up_whatever_the_tile_pivot()
+    {
+        using var engine = TestEngines.Create();
+        var ground = new Sprite("tiles", "ground", "/tmp/t.png", new PixelRect(0, 0, 16, 16), new Vector2(8, 8), 16f);
+        var o = engine.CreateObject("map");
+        o.Transform.Position = new Vector3(100, 0, 0);
+        o.AddComponent<TileMapRenderer>(t =>
+        {
+            t.Rows = new List<string> { "#  ", "## ", "###" };
+            t.Legend = new Dictionary<string, Sprite> { ["#"] = ground };
+        });
+        var draws = engine.GetOrAddSystem<RenderSystem>().BuildQueue();
+        Assert.Equal(6, draws.Count);
+        var bottomLefts = draws.Select(d => d.Corners().BottomLeft).ToHashSet();
+        Assert.Contains(new Vector2(100, 2), bottomLefts); // the top row's only tile
+        Assert.Contains(new Vector2(102, 0), bottomLefts); // bottom row, third column
+        Assert.DoesNotContain(new Vector2(102, 1), bottomLefts);
+        Assert.All(draws, d => Assert.Equal(new Vector2(1, 1), d.Corners().TopRight - d.Corners().BottomLeft));
+    }
+
+    private static void AssertNear(Vector2 expected, Vector2 actual)
+    {
+        Assert.True(Vector2.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Tinderblade.Platform.Tests.Runtime;
+
+namespace Tinderblade.Platform.Tests.UI;
+
+/// <summary>Stands in for the character's button operations.</summary>
+public class Pad : Behaviour
+{
+    public readonly List<string> calls = new();
+    public void LeftButtonDown() => calls.Add("left down");
+    public void LeftButtonUp() => calls.Add("left up");
+    public void JumpButtonDown(PointerEventData data) => calls.Add($"jump down {data.PointerId}");
+    public void StartGame(int sceneIndex) => calls.Add($"start {sceneIndex}");
+    public void ReduceMana(float mana) => calls.Add($"mana {mana}");
+    public void SocialClicked(string social) => calls.Add($"social {social}");
+}
+
+public class UITests
+{
+    /// <summary>A 640x360 canvas with a "Player" that has <see cref="Pad"/>.</summary>
+    private static (Engine Engine, SceneObject Canvas, Pad Pad) Scene()
+    {
+        var engine = TestEngines.Create();
+        var player = engine.CreateObject("Player");
+        var pad = player.AddComponent<Pad>();
+        var canvas = engine.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        return (engine, canvas, pad);
+    }
+
+    private static Button AddButton(SceneObject canvas, string name, Vector2 topLeft, Vector2 size, string down, string? up = null, string? argument = null)
+    {
+        var o = canvas.Engine!.CreateObject(name, canvas);
+        o.AddComponent<RectTransform>(r =>
+        {
+            r.Anchor(Vector2.Zero);
+            r.Pivot = Vector2.Zero;
+            r.AnchoredPosition = topLeft;
+            r.Size = size;
+        });
+        o.AddComponent<Image>();
+        return o.AddComponent<Button>(b =>
+        {
+            b.OnPointerDown.Add(new ButtonBinding { target = "Player", operation = down, argument = argument });
+            if (up != null) b.OnPointerUp.Add(new ButtonBinding { target = "Player", operation = up });
+        });
+    }
+
+    [Fact]
+    public void Layout_places_elements_by_anchors_pivot_and_size_inside_their_parent()
+    {
+        var (engine, canvas, _) = Scene();
+        using var _e = engine;
+        var panel = engine.CreateObject("Panel", canvas);
+        var pr = panel.AddComponent<RectTransform>(r => { r.AnchorMin = new Vector2(0.5f, 0); r.AnchorMax = new Vector2(1, 1); r.Size = new Vector2(-20, -20); });
+        Assert.Equal(new Rect(330, 10, 300, 340), pr.Rect);
+
+        var icon = engine.CreateObject("Icon", panel);
+        var ir = icon.AddComponent<RectTransform>(r => { r.Anchor(new Vector2(1, 1)); r.Pivot = new Vector2(1, 1); r.AnchoredPosition = new Vector2(-4, -4); r.Size = new Vector2(16, 8); });
+        Assert.Equal(new Rect(610, 338, 16, 8), ir.Rect);
+
+        // A wider window shows more canvas sideways; the reference height stays.
+        engine.GetOrAddSystem<UISystem>().ScreenSize = new Vector2(2560, 1080);
+        Assert.Equal(3f, canvas.GetComponent<Canvas>()!.ScaleFactor);
+        Assert.Equal(new Vector2(2560 / 3f, 360), canvas.GetComponent<Canvas>()!.Size);
+    }
+
+    [Fact]
+    public void Two_pointers_hold_two_buttons_and_each_release_reaches_its_own_button()
+    {
+        var (engine, canvas, pad) = Scene();
+        using var _e = engine;
+        var left = AddButton(canvas, "Left", new Vector2(10, 300), new Vector2(40, 40), "LeftButtonDown", "LeftButtonUp");
+        var jump = AddButton(canvas, "Jump", new Vector2(580, 300), new Vector2(40, 40), "JumpButtonDown");
+
+        engine.Input.QueuePointer(1, new Vector2(20, 320), PointerPhase.Down);
+        engine.Frame(0.02f);
+        engine.Input.QueuePointer(2, new Vector2(600, 310), PointerPhase.Down);
+        engine.Frame(0.02f);
+        Assert.True(left.IsPressed);
+        Assert.True(jump.IsPressed);
+        Assert.Equal(new[] { "left down", "jump down 2" }, pad.calls);
+
+        engine.Input.QueuePointer(2, new Vector2(600, 310), PointerPhase.Up);
+        engine.Frame(0.02f);
+        Assert.True(left.IsPressed);
+        Assert.False(jump.IsPressed);
+        engine.Input.QueuePointer(1, new Vector2(20, 320), PointerPhase.Up);
+        engine.Frame(0.02f);
+        Assert.False(left.IsPressed);
+        Assert.Equal(new[] { "left down", "jump down 2", "left up" }, pad.calls);
+    }
+
+    [Fact]
+    public void A_pointer_sliding_off_releases_and_its_later_lift_does_nothing()
+    {
+        var (engine, canvas, pad) = Scene();
+        using var _e = engine;
+        var left = AddButton(canvas, "Left", new Vector2(10, 300), new Vector2(40, 40), "LeftButtonDown", "LeftButtonUp");
+        var right = AddButton(canvas, "Right", new Vector2(60, 300), new Vector2(40, 40), "StartGame", argument: "3");
+
+        engine.Input.QueuePointer(1, new Vector2(20, 320), PointerPhase.Down);
+        engine.Input.QueuePointer(1, new Vector2(45, 320), PointerPhase.Move); // still on it
+        engine.Frame(0.02f);
+        Assert.True(left.IsPressed);
+
+        engine.Input.QueuePointer(1, new Vector2(70, 320), PointerPhase.Move); // onto the other button
+        engine.Frame(0.02f);
+        Assert.False(left.IsPressed);
+        Assert.False(right.IsPressed); // sliding onto a button does not press it
+        engine.Input.QueuePointer(1, new Vector2(70, 320), PointerPhase.Up);
+        engine.Frame(0.02f);
+        Assert.Equal(new[] { "left down", "left up" }, pad.calls);
+    }
+
+    [Fact]
+    public void Bound_arguments_are_converted_to_the_operation_parameter()
+    {
+        var (engine, canvas, pad) = Scene();
+        using var _e = engine;
+        AddButton(canvas, "Start", new Vector2(0, 0), new Vector2(50, 50), "StartGame", argument: "2");
+        AddButton(canvas, "Mana", new Vector2(100, 0), new Vector2(50, 50), "ReduceMana", argument: "6.5");
+        AddButton(canvas, "Social", new Vector2(200, 0), new Vector2(50, 50), "SocialClicked", argument: "facebook");
+        foreach (var x in new[] { 10, 110, 210 })
+        {
+            engine.Input.QueuePointer(0, new Vector2(x, 10), PointerPhase.Down);
+            engine.Input.QueuePointer(0, new Vector2(x, 10), PointerPhase.Up);
+            engine.Frame(0.02f);
+        }
+        Assert.Equal(new[] { "start 2", "mana 6.5", "social facebook" }, pad.calls);
+    }
+
+    [Fact]
+    public void A_panel_on_top_blocks_the_buttons_below_until_it_is_hidden()
+    {
+        var (engine, canvas, pad) = Scene();
+        using var _e = engine;
+        AddButton(canvas, "Left", new Vector2(10, 300), new Vector2(40, 40), "LeftButtonDown");
+        var panel = engine.CreateObject("Pause Panel", canvas);
+        panel.AddComponent<RectTransform>(r => r.Stretch());
+        panel.AddComponent<Image>();
+
+        engine.Input.QueuePointer(1, new Vector2(20, 320), PointerPhase.Down);
+        engine.Input.QueuePointer(1, new Vector2(20, 320), PointerPhase.Up);
+        engine.Frame(0.02f);
+        Assert.Empty(pad.calls);
+
+        panel.SetActive(false);
+        engine.Input.QueuePointer(1, new Vector2(20, 320), PointerPhase.Down);
+        engine.Frame(0.02f);
+        Assert.Equal(new[] { "left down" }, pad.calls);
+        var drawn = engine.GetOrAddSystem<UISystem>().BuildDrawList().Select(g => g.Name);
+        Assert.Equal(new[] { "Left" }, drawn);
+    }
+
+    [Fact]
+    public void A_button_hidden_while_held_lets_go()
+    {
+        var (engine, canvas, pad) = Scene();
+        using var _e = engine;
+        var left = AddButton(canvas, "Left", new Vector2(10, 300), new Vector2(40, 40), "LeftButtonDown", "LeftButtonUp");
+        engine.Input.QueuePointer(1, new Vector2(20, 320), PointerPhase.Down);
+        engine.Frame(0.02f);
+        left.SceneObject.SetActive(false);
+        Assert.Equal(new[] { "left down", "left up" }, pad.calls);
+        Assert.False(left.IsPressed);
+    }
+
+    [Fact]
+    public void Broken_bindings_are_reported_when_the_button_appears()
+    {
+        var (engine, canvas, _) = Scene();
+        using var _e = engine;
+        var log = engine.Log.Capture();
+        AddButton(canvas, "Typo", new Vector2(0, 0), new Vector2(10, 10), "LeftButtonDwn");
+        var missing = AddButton(canvas, "Lost", new Vector2(0, 20), new Vector2(10, 10), "LeftButtonDown");
+        missing.OnPointerDown[0].target = "Nobody";
+        AddButton(canvas, "NoArg", new Vector2(0, 40), new Vector2(10, 10), "StartGame");
+        engine.Frame(0.02f);
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("\"Canvas/Typo\"") && l.Contains("no behaviour on \"Player\" has an operation \"LeftButtonDwn\""));
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("\"Canvas/Lost\"") && l.Contains("no object \"Nobody\""));
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("\"Canvas/NoArg\"") && l.Contains("\"StartGame\" on Pad needs an argument"));
+    }
+
+    [Theory]
+    [InlineData(1.5f, 1f)]
+    [InlineData(-0.2f, 0f)]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(50f, 1f)] // a health bar set to maxHealth shows full
+    public void Fill_amount_is_clamped(float set, float expected)
+    {
+        var image = new SceneObject("bar").AddComponent<Image>();
+        image.FillAmount = set;
+        Assert.Equal(expected, image.FillAmount);
+    }
+
+    [Fact]
+    public void Slider_clamps_its_value_to_the_range_and_drives_its_fill()
+    {
+        var (engine, canvas, _) = Scene();
+        using var _e = engine;
+        var fill = engine.CreateObject("Fill", canvas).AddComponent<Image>(i => i.FillMethod = FillMethod.Horizontal);
+        var slider = engine.CreateObject("Health", canvas).AddComponent<Slider>(s =>
+        {
+            s.Value = 80; // level data may give the value before the range
+            s.MaxValue = 100;
+            s.Fill = fill;
+        });
+        Assert.Equal(80f, slider.Value);
+        Assert.Equal(0.8f, fill.FillAmount, 4);
+
+        slider.Value = 130;
+        Assert.Equal(100f, slider.Value);
+        Assert.Equal(1f, fill.FillAmount);
+        slider.Value = -5;
+        Assert.Equal(0f, slider.Value);
+        slider.Value = 60;
+        slider.MaxValue = 50; // the range shrinks under the value
+        Assert.Equal(50f, slider.Value);
+        Assert.Equal(1f, slider.NormalizedValue);
+    }
+}
