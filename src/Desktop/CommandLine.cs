@@ -10,6 +10,7 @@ public sealed class CommandLine
     public int? Frames { get; private set; }
     public string? DataDirectory { get; private set; }
     public string? ScreenshotPath { get; private set; }
+    public string? CheckScreenshotPath { get; private set; }
     public string? InputScript { get; private set; }
     public string? TracePath { get; private set; }
     public List<string> Watches { get; } = new();
@@ -17,7 +18,8 @@ public sealed class CommandLine
 
     public const string Usage =
         "usage: Tinderblade [--headless] [--scene NAME] [--frames N] [--data-dir DIR]\n" +
-        "                   [--screenshot PATH] [--input FILE] [--trace FILE --watch NAME ...]";
+        "                   [--screenshot PATH] [--input FILE] [--trace FILE --watch NAME ...]\n" +
+        "       Tinderblade --check-screenshot PATH";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -43,6 +45,7 @@ public sealed class CommandLine
                     break;
                 case "--data-dir": c.DataDirectory = Value(); break;
                 case "--screenshot": c.ScreenshotPath = Value(); break;
+                case "--check-screenshot": c.CheckScreenshotPath = Value(); break;
                 case "--input": c.InputScript = Value(); break;
                 case "--trace": c.TracePath = Value(); break;
                 case "--watch": c.Watches.Add(Value()); break;
@@ -51,6 +54,7 @@ public sealed class CommandLine
             }
         }
         if (c.Watches.Count > 0 && c.TracePath == null) throw new ArgumentException("--watch needs --trace FILE");
+        if (c.ScreenshotPath != null && c.Headless) throw new ArgumentException("--screenshot needs the window; leave out --headless");
         return c;
     }
 }

@@ -22,6 +22,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.CheckScreenshotPath != null) return CheckScreenshot(options.CheckScreenshotPath);
 
         var log = new DebugLog();
         log.AddSink(new ConsoleLogSink());
@@ -30,8 +31,41 @@ public static class Program
         using var fileLog = new FileLogSink(Path.Combine(dataDirectory, "log.txt"));
         log.AddSink(fileLog);
 
+        // Disposed on every way out, so the progress store is closed with all its writes kept.
         using var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = log });
         if (options.Scene != null) engine.Scenes.LoadSceneNow(options.Scene);
-        return HeadlessRunner.Run(engine, options.Frames ?? 600);
+        if (options.Headless) return HeadlessRunner.Run(engine, options.Frames ?? 600);
+        return RunWindow(engine, options);
+    }
+
+    private static int RunWindow(Engine engine, CommandLine options)
+    {
+        var windowOptions = new WindowOptions { ScreenshotPath = options.ScreenshotPath, Frames = options.Frames };
+        try
+        {
+            using var game = new DesktopGame(engine, windowOptions);
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or InvalidOperationException or DllNotFoundException)
+        {
+            engine.Log.Error($"The window could not be opened: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static int CheckScreenshot(string path)
+    {
+        try
+        {
+            var result = ScreenshotCheck.Check(PngFile.Read(path));
+            (result.Passed ? Console.Out : Console.Error).WriteLine($"{path}: {(result.Passed ? "ok" : "FAILED")}: {result.Message}");
+            return result.Passed ? 0 : 1;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{path}: FAILED: {e.Message}");
+            return 1;
+        }
     }
 }

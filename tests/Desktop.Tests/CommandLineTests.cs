@@ -1,0 +1,25 @@
+namespace Tinderblade.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Window_options_parse_together()
+    {
+        var c = CommandLine.Parse(new[] { "--scene", "sandbox", "--screenshot", "/tmp/a.png", "--frames", "30", "--data-dir", "d" });
+        Assert.Equal(("sandbox", "/tmp/a.png", 30, "d"), (c.Scene, c.ScreenshotPath, c.Frames, c.DataDirectory));
+        Assert.False(c.Headless);
+    }
+
+    [Theory]
+    [InlineData("--frames 0", "positive")]
+    [InlineData("--frames ten", "positive")]
+    [InlineData("--screenshot", "needs a value")]
+    [InlineData("--screenshot a.png --headless", "needs the window")]
+    [InlineData("--watch x", "--trace")]
+    [InlineData("--fullscreen", "unknown option")]
+    public void Mistakes_are_named(string args, string fragment)
+    {
+        var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args.Split(' ')));
+        Assert.Contains(fragment, e.Message);
+    }
+}

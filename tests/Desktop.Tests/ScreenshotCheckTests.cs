@@ -1,0 +1,30 @@
+namespace Tinderblade.Desktop.Tests;
+
+public class ScreenshotCheckTests
+{
+    private static RgbaImage Filled(int w, int h, Func<int, int, uint> color)
+    {
+        var px = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(px.AsSpan((y * w + x) * 4), color(x, y));
+        return new RgbaImage(w, h, px);
+    }
+
+    [Theory]
+    [InlineData("transparent", false)]
+    [InlineData("one colour", false)]
+    [InlineData("a few stray pixels", false)]
+    [InlineData("a drawn scene", true)]
+    public void Only_a_picture_with_something_drawn_passes(string kind, bool passes)
+    {
+        var image = kind switch
+        {
+            "transparent" => Filled(64, 36, (_, _) => 0),
+            "one colour" => Filled(64, 36, (_, _) => 0x141420FF),
+            "a few stray pixels" => Filled(64, 36, (x, y) => x == 3 && y < 5 ? 0xFFFFFFFF : 0x141420FF),
+            _ => Filled(64, 36, (x, y) => y > 24 ? 0x4A3020FF : x % 9 == 0 ? 0xE0C040FF : 0x304870FF),
+        };
+        Assert.Equal(passes, ScreenshotCheck.Check(image).Passed);
+    }
+}
