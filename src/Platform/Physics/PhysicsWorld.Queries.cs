@@ -1,0 +1,227 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using Vector2 = System.Numerics.Vector2;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+
+namespace Tinderblade.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Ray casts longer than this are cut to it; the levels are far smaller.</summary>
+    public const float MaxRayLength = 10_000f;
+
+    private readonly List<Fixture> candidates = new();
+    private readonly List<Collider> found = new();
+
+    /// <summary>
+    /// The first collider on <paramref name="mask"/> that a ray from <paramref name="origin"/>
+    /// along <paramref name="direction"/> meets within <paramref name="distance"/>. A ray that
+    /// starts inside a collider reports that collider at the origin, distance 0, with the normal
+    /// against the ray, unless <see cref="QueriesStartInColliders"/> is off (then it is skipped).
+    /// </summary>
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, LayerMask mask)
+    {
+        EnsureLayerPairs();
+        var dir = direction.Normalized();
+        if (float.IsNaN(distance) || distance < 0f) distance = 0f;
+        distance = MathF.Min(distance, MaxRayLength);
+
+        if (QueriesStartInColliders && FirstContaining(origin, mask) is { } inside)
+            return new RaycastHit2D(inside, origin, -dir, 0f, 0f);
+        if (dir == Vector2.Zero || distance <= 0f) return RaycastHit2D.None;
+
+        var end = origin + dir * distance;
+        Collider? best = null;
+        var bestPoint = AVector2.Zero;
+        var bestNormal = AVector2.Zero;
+        float bestFraction = 1f;
+        world.RayCast((fixture, point, normal, fraction) =>
+        {
+            if (!Accepts(fixture, mask)) return -1f; // as if the fixture were not there
+            // Reports come in no particular order; clipping the ray to each hit leaves the nearest.
+            best = (Collider)fixture.Tag;
+            bestPoint = point;
+            bestNormal = normal;
+            bestFraction = fraction;
+            return fraction;
+        }, origin.ToAether(), end.ToAether());
+        if (best == null) return RaycastHit2D.None;
+        return new RaycastHit2D(best, bestPoint.ToNumerics(), bestNormal.ToNumerics(), bestFraction * distance, bestFraction);
+    }
+
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity) =>
+        Raycast(origin, direction, distance, LayerMask.Everything);
+
+    /// <summary>A collider on <paramref name="mask"/> that overlaps the circle, or null.</summary>
+    public Collider? OverlapCircle(Vector2 point, float radius, LayerMask mask)
+    {
+        OverlapCircle(point, radius, mask, found, firstOnly: true);
+        return First();
+    }
+
+    /// <summary>Every collider on <paramref name="mask"/> that overlaps the circle, each once, in the order they joined the world.</summary>
+    public Collider[] OverlapCircleAll(Vector2 point, float radius, LayerMask mask)
+    {
+        OverlapCircle(point, radius, mask, found, firstOnly: false);
+        return TakeAll();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders overlapping the circle; returns their count.</summary>
+    public int OverlapCircle(Vector2 point, float radius, LayerMask mask, List<Collider> results)
+    {
+        OverlapCircle(point, radius, mask, results, firstOnly: false);
+        return results.Count;
+    }
+
+    /// <summary>A collider on <paramref name="mask"/> that overlaps the box of <paramref name="size"/> centred on <paramref name="point"/>, turned by <paramref name="angle"/> degrees.</summary>
+    public Collider? OverlapBox(Vector2 point, Vector2 size, float angle, LayerMask mask)
+    {
+        OverlapBox(point, size, angle, mask, found, firstOnly: true);
+        return First();
+    }
+
+    public Collider[] OverlapBoxAll(Vector2 point, Vector2 size, float angle, LayerMask mask)
+    {
+        OverlapBox(point, size, angle, mask, found, firstOnly: false);
+        return TakeAll();
+    }
+
+    /// <summary>A collider on <paramref name="mask"/> that overlaps the upright rectangle with corners <paramref name="pointA"/> and <paramref name="pointB"/> (any two opposite corners).</summary>
+    public Collider? OverlapArea(Vector2 pointA, Vector2 pointB, LayerMask mask)
+    {
+        var min = Vector2.Min(pointA, pointB);
+        var max = Vector2.Max(pointA, pointB);
+        return OverlapBox((min + max) * 0.5f, max - min, 0f, mask);
+    }
+
+    public Collider[] OverlapAreaAll(Vector2 pointA, Vector2 pointB, LayerMask mask)
+    {
+        var min = Vector2.Min(pointA, pointB);
+        var max = Vector2.Max(pointA, pointB);
+        return OverlapBoxAll((min + max) * 0.5f, max - min, 0f, mask);
+    }
+
+    /// <summary>A collider on <paramref name="mask"/> whose shape holds the point, or null.</summary>
+    public Collider? OverlapPoint(Vector2 point, LayerMask mask)
+    {
+        EnsureLayerPairs();
+        return FirstContaining(point, mask);
+    }
+
+    private Collider? First()
+    {
+        var c = found.Count > 0 ? found[0] : null;
+        found.Clear();
+        return c;
+    }
+
+    private Collider[] TakeAll()
+    {
+        var all = found.ToArray();
+        found.Clear();
+        return all;
+    }
+
+    private bool Accepts(Fixture fixture, LayerMask mask) => fixture.Tag is Collider c && AcceptsCollider(c, mask);
+
+    private bool AcceptsCollider(Collider c, LayerMask mask) =>
+        c.Host != null && mask.Contains(c.SceneObject.Layer) && (QueriesHitTriggers || !c.IsTrigger);
+
+    private void OverlapCircle(Vector2 point, float radius, LayerMask mask, List<Collider> results, bool firstOnly)
+    {
+        var shape = new CircleShape(MathF.Max(radius, 0f), 1f);
+        var xf = new ATransform(point.ToAether(), 0f);
+        var box = new AABB(point.ToAether(), 2f * radius, 2f * radius);
+        Overlap(shape, xf, box, point, mask, results, firstOnly);
+    }
+
+    private void OverlapBox(Vector2 point, Vector2 size, float angle, LayerMask mask, List<Collider> results, bool firstOnly)
+    {
+        var half = Vector2.Abs(size) * 0.5f;
+        var corners = new Vertices(4)
+        {
+            new AVector2(-half.X, -half.Y), new AVector2(half.X, -half.Y),
+            new AVector2(half.X, half.Y), new AVector2(-half.X, half.Y),
+        };
+        // The library gives polygons a thin skin; the query box must be exactly as large as asked.
+        var shape = new PolygonShape(corners, 1f) { Radius = 0f };
+        var xf = new ATransform(point.ToAether(), angle * GameMath.Deg2Rad);
+        shape.ComputeAABB(out var box, ref xf, 0);
+        Overlap(shape, xf, box, point, mask, results, firstOnly);
+    }
+
+    /// <summary>
+    /// The broad phase only reports fixtures whose bounding boxes meet the query's; each one is
+    /// then tested against the exact shape. A shape buried entirely inside a tile region touches
+    /// no outline edge, so tile maps are also asked whether the query's centre lies inside them.
+    /// </summary>
+    private void Overlap(Shape query, ATransform xf, AABB box, Vector2 centre, LayerMask mask, List<Collider> results, bool firstOnly)
+    {
+        EnsureLayerPairs();
+        results.Clear();
+        candidates.Clear();
+        world.QueryAABB(fixture =>
+        {
+            if (Accepts(fixture, mask)) candidates.Add(fixture);
+            return true;
+        }, ref box);
+        foreach (var fixture in candidates)
+        {
+            var c = (Collider)fixture.Tag;
+            if (results.Contains(c)) continue;
+            if (Touches(query, ref xf, fixture))
+            {
+                results.Add(c);
+                if (firstOnly) break;
+            }
+        }
+        candidates.Clear();
+        if (!firstOnly || results.Count == 0)
+            foreach (var map in tileMaps)
+                if (!results.Contains(map) && AcceptsCollider(map, mask) && map.ContainsPoint(centre))
+                {
+                    results.Add(map);
+                    if (firstOnly) break;
+                }
+        if (results.Count > 1) results.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
+    }
+
+    private static bool Touches(Shape query, ref ATransform xf, Fixture fixture)
+    {
+        fixture.Body.GetTransform(out var bodyXf);
+        for (int child = 0; child < fixture.Shape.ChildCount; child++)
+            if (Collision.TestOverlap(query, 0, fixture.Shape, child, ref xf, ref bodyXf)) return true;
+        return false;
+    }
+
+    private Collider? FirstContaining(Vector2 point, LayerMask mask)
+    {
+        var p = point.ToAether();
+        var box = new AABB(p - new AVector2(0.001f), p + new AVector2(0.001f));
+        candidates.Clear();
+        world.QueryAABB(fixture =>
+        {
+            if (Accepts(fixture, mask)) candidates.Add(fixture);
+            return true;
+        }, ref box);
+        Collider? hit = null;
+        foreach (var fixture in candidates)
+        {
+            var c = (Collider)fixture.Tag;
+            if (hit != null && c.Serial >= hit.Serial) continue;
+            if (c.ContainsPoint(point)) hit = c;
+        }
+        candidates.Clear();
+        // Tile outlines are edges: the broad phase knows nothing of the solid cells between them.
+        foreach (var map in tileMaps)
+        {
+            if (hit != null && map.Serial >= hit.Serial) continue;
+            if (AcceptsCollider(map, mask) && map.ContainsPoint(point)) hit = map;
+        }
+        return hit;
+    }
+}

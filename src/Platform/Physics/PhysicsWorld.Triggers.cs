@@ -1,0 +1,74 @@
+namespace Tinderblade.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    // Pairs of colliders, at least one a trigger, whose shapes touched after the last step.
+    private HashSet<(Collider, Collider)> touchingTriggers = new();
+    private HashSet<(Collider, Collider)> touchingScratch = new();
+    private readonly List<(Collider, Collider)> enters = new();
+
+    private static (Collider, Collider) PairOf(Collider a, Collider b) => a.Serial < b.Serial ? (a, b) : (b, a);
+
+    /// <summary>
+    /// Compares the touching trigger pairs after the step with those after the previous one and
+    /// runs the trigger-enter hooks for the new pairs. Working from the world's contact list
+    /// rather than begin/end callbacks means a pair touching through several contacts (a tile
+    /// outline's edges), a shape rebuilt in place (a character turning round) or a repeated
+    /// separation report still makes one entry. The hooks run after the step, with the world
+    /// unlocked, so they may destroy, deactivate and spawn freely.
+    /// </summary>
+    private void DispatchTriggerEnters()
+    {
+        var now = touchingScratch;
+        now.Clear();
+        enters.Clear();
+        for (var contact = world.ContactList.Next; contact != world.ContactList; contact = contact.Next)
+        {
+            if (!contact.IsTouching) continue;
+            var fa = contact.FixtureA;
+            var fb = contact.FixtureB;
+            if (!fa.IsSensor && !fb.IsSensor) continue;
+            if (fa.Tag is not Collider a || fb.Tag is not Collider b || a == b) continue;
+            var pair = PairOf(a, b);
+            if (now.Add(pair) && !touchingTriggers.Contains(pair)) enters.Add(pair);
+        }
+        touchingScratch = touchingTriggers;
+        touchingTriggers = now;
+
+        foreach (var (a, b) in enters)
+        {
+            if (a.Host == null || b.Host == null) continue; // left the world in an earlier hook
+            SendTriggerEnter(a, b);
+            if (a.Host == null || b.Host == null) continue;
+            SendTriggerEnter(b, a);
+        }
+        enters.Clear();
+    }
+
+    /// <summary>The hook runs on the collider's object and, when the body sits higher up, on the body's object too.</summary>
+    private static void SendTriggerEnter(Collider self, Collider other)
+    {
+        var own = self.SceneObject;
+        SendTo(own, other);
+        var bodyObject = self.AttachedRigidbody?.SceneObject;
+        if (bodyObject != null && bodyObject != own) SendTo(bodyObject, other);
+    }
+
+    private static void SendTo(SceneObject target, Collider other)
+    {
+        if (target.IsDestroyed) return;
+        foreach (var component in target.Components.ToArray())
+        {
+            if (component is not Behaviour b || (b.Hooks & Behaviour.Hook.TriggerEnter) == 0 || !b.IsActiveAndEnabled) continue;
+            b.OnTriggerEnter(other);
+            if (other.Host == null) return;
+        }
+    }
+
+    /// <summary>A collider that leaves the world forgets its contacts, so coming back inside a trigger is a new entry.</summary>
+    private void ForgetTriggerPairs(Collider c)
+    {
+        if (touchingTriggers.Count == 0) return;
+        touchingTriggers.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
+    }
+}

@@ -1,0 +1,535 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Tinderblade.Platform;
+
+/// <summary>
+/// The 2D physics of the running scene, over the Aether physics library: bodies and colliders of
+/// the scene's objects, gravity, the layer collision matrix, the trigger-enter events and the
+/// queries (ray casts and overlaps). Components add it on first use; content sets its fields
+/// (gravity, queriesHitTriggers, ignoredLayerPairs, ...) by name.
+/// </summary>
+public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
+{
+    private World world;
+    private readonly List<PhysicsBody> bodies = new();
+    private readonly Dictionary<SceneObject, PhysicsBody> standIns = new();
+    private readonly int[] collidesWith = new int[LayerNames.Count];
+    private string[] ignoredLayerPairs = Array.Empty<string>();
+    private bool layerPairsPending;
+    private readonly List<Shape> shapeScratch = new();
+    private readonly List<TileMapCollider2D> tileMaps = new();
+
+    public PhysicsWorld()
+    {
+        Array.Fill(collidesWith, -1);
+        world = CreateWorld();
+    }
+
+    // ---- settings (content binds these by name) ----
+
+    /// <summary>Units per second squared; each dynamic body scales it by its gravity scale.</summary>
+    [LevelData("gravity")]
+    public Vector2 Gravity { get; set; } = new(0f, -9.81f);
+
+    /// <summary>Whether ray casts and overlaps report trigger colliders. Off by default: probes look for solid things.</summary>
+    [LevelData("queriesHitTriggers")]
+    public bool QueriesHitTriggers { get; set; }
+
+    /// <summary>
+    /// Whether a ray cast that starts inside a collider reports it (at the origin, distance 0,
+    /// normal against the ray). On by default, so a probe buried in a wall still finds the wall.
+    /// </summary>
+    [LevelData("queriesStartInColliders")]
+    public bool QueriesStartInColliders { get; set; } = true;
+
+    [LevelData("velocityIterations")]
+    public int VelocityIterations { get; set; } = 8;
+
+    [LevelData("positionIterations")]
+    public int PositionIterations { get; set; } = 3;
+
+    /// <summary>
+    /// A kinematic body that code moves by at most this far in one step travels there during
+    /// the step (so riders and contacts follow); a longer jump is a teleport.
+    /// </summary>
+    [LevelData("teleportDistance")]
+    public float TeleportDistance { get; set; } = 2f;
+
+    /// <summary>Pairs of layer names, "Player/Enemy", whose colliders pass through each other.</summary>
+    [LevelData("ignoredLayerPairs")]
+    public string[] IgnoredLayerPairs
+    {
+        get => ignoredLayerPairs;
+        set
+        {
+            ignoredLayerPairs = value ?? Array.Empty<string>();
+            layerPairsPending = true;
+            if (Engine != null) ResolveLayerPairs();
+        }
+    }
+
+    /// <summary>Makes two layers pass through each other (or collide again).</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if (layerA is < 0 or >= LayerNames.Count) throw new ArgumentOutOfRangeException(nameof(layerA), layerA, "layers run from 0 to 31");
+        if (layerB is < 0 or >= LayerNames.Count) throw new ArgumentOutOfRangeException(nameof(layerB), layerB, "layers run from 0 to 31");
+        SetPair(layerA, layerB, !ignore);
+        RefreshAllFilters();
+    }
+
+    public void IgnoreLayerCollision(string layerA, string layerB, bool ignore = true) =>
+        IgnoreLayerCollision(LayerIndex(layerA, $"\"{layerA}/{layerB}\""), LayerIndex(layerB, $"\"{layerA}/{layerB}\""), ignore);
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) => (collidesWith[layerA] & (1 << layerB)) == 0;
+
+    /// <summary>Bodies in the world, the stand-in static bodies of body-less colliders included.</summary>
+    public int BodyCount => bodies.Count;
+
+    internal World AetherWorld => world;
+
+    private void SetPair(int a, int b, bool collide)
+    {
+        if (collide)
+        {
+            collidesWith[a] |= 1 << b;
+            collidesWith[b] |= 1 << a;
+        }
+        else
+        {
+            collidesWith[a] &= ~(1 << b);
+            collidesWith[b] &= ~(1 << a);
+        }
+    }
+
+    private void EnsureLayerPairs()
+    {
+        if (layerPairsPending) ResolveLayerPairs();
+    }
+
+    private void ResolveLayerPairs()
+    {
+        var fresh = new int[LayerNames.Count];
+        Array.Fill(fresh, -1);
+        Array.Copy(fresh, collidesWith, fresh.Length);
+        foreach (var pair in ignoredLayerPairs)
+        {
+            var parts = (pair ?? string.Empty).Split('/');
+            if (parts.Length != 2)
+                throw new FormatException($"PhysicsWorld ignoredLayerPairs: \"{pair}\" is not of the form \"LayerA/LayerB\"");
+            SetPair(LayerIndex(parts[0].Trim(), $"\"{pair}\""), LayerIndex(parts[1].Trim(), $"\"{pair}\""), collide: false);
+        }
+        layerPairsPending = false;
+        RefreshAllFilters();
+    }
+
+    private int LayerIndex(string name, string context)
+    {
+        var i = Engine.Layers.IndexOf(name);
+        if (i < 0) throw new ArgumentException($"PhysicsWorld ignoredLayerPairs: {context} names no layer \"{name}\"");
+        return i;
+    }
+
+    // ---- registration ----
+
+    private World CreateWorld() => new(AVector2.Zero); // gravity is applied per body, scaled
+
+    internal void RegisterCollider(Collider c)
+    {
+        if (c.Registered) return;
+        EnsureLayerPairs();
+        c.Registered = true;
+        c.SceneObject.LayerChanged += c.HandleLayerChanged;
+        if (c is TileMapCollider2D map) tileMaps.Add(map);
+        Attach(c, FindHost(c));
+    }
+
+    internal void UnregisterCollider(Collider c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        c.SceneObject.LayerChanged -= c.HandleLayerChanged;
+        if (c is TileMapCollider2D map) tileMaps.Remove(map);
+        Detach(c);
+        ForgetTriggerPairs(c);
+    }
+
+    internal void RegisterBody(Rigidbody2D rb)
+    {
+        if (rb.Host != null) return;
+        EnsureLayerPairs();
+        var host = new PhysicsBody(rb.SceneObject, rb);
+        rb.Host = host;
+        CreateBody(host);
+        var (v, w) = rb.TakePending();
+        host.Body.LinearVelocity = v.ToAether();
+        host.Body.AngularVelocity = w;
+        // Colliders below that stood on their own (or on a farther body) now move with this one.
+        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true))
+            if (c.Host != null) Rehome(c);
+    }
+
+    internal void UnregisterBody(Rigidbody2D rb)
+    {
+        var host = rb.Host;
+        if (host == null) return;
+        rb.KeepPending(host.Body.LinearVelocity.ToNumerics(), host.Body.AngularVelocity);
+        var orphans = host.Colliders.ToArray();
+        foreach (var c in orphans)
+        {
+            c.Fixtures.Clear();
+            c.Host = null;
+        }
+        host.Colliders.Clear();
+        RemoveBody(host);
+        rb.Host = null;
+        // Colliders that stay in the world fall back to the next body up, or stand on their own.
+        foreach (var c in orphans)
+            if (c.Registered && !c.SceneObject.IsDestroyed && c.IsActiveAndEnabled) Attach(c, FindHost(c));
+    }
+
+    private PhysicsBody FindHost(Collider c)
+    {
+        for (var o = c.SceneObject; o != null; o = o.Parent)
+            foreach (var rb in o.GetComponents<Rigidbody2D>())
+                if (rb.Host != null) return rb.Host;
+        if (!standIns.TryGetValue(c.SceneObject, out var standIn))
+        {
+            standIn = new PhysicsBody(c.SceneObject, null);
+            standIns.Add(c.SceneObject, standIn);
+            CreateBody(standIn);
+        }
+        return standIn;
+    }
+
+    private void Rehome(Collider c)
+    {
+        var target = FindHost(c);
+        if (target == c.Host) return;
+        Detach(c);
+        Attach(c, target);
+    }
+
+    private void CreateBody(PhysicsBody host)
+    {
+        var (pos, angle) = PoseOf(host.Owner.Transform);
+        var body = world.CreateBody(pos.ToAether(), angle, host.DesiredType);
+        body.Tag = host;
+        // Sleeping bodies miss velocity writes and trigger contacts; the scenes are small enough to keep all awake.
+        body.SleepingAllowed = false;
+        body.IgnoreGravity = true;
+        host.Body = body;
+        host.SyncedVersion = host.Owner.Transform.Version;
+        ApplySettings(host);
+        bodies.Add(host);
+    }
+
+    private void RemoveBody(PhysicsBody host)
+    {
+        if (host.Body.World != null) world.Remove(host.Body);
+        bodies.Remove(host);
+        if (host.Rigidbody == null) standIns.Remove(host.Owner);
+    }
+
+    private void Attach(Collider c, PhysicsBody host)
+    {
+        c.Host = host;
+        host.Colliders.Add(c);
+        BuildFixtures(c);
+    }
+
+    private void Detach(Collider c)
+    {
+        var host = c.Host;
+        if (host == null) return;
+        foreach (var f in c.Fixtures) host.Body.Remove(f);
+        c.Fixtures.Clear();
+        host.Colliders.Remove(c);
+        c.Host = null;
+        if (host.Rigidbody == null && host.Colliders.Count == 0) RemoveBody(host);
+        else ApplyMass(host);
+    }
+
+    internal void ColliderChanged(Collider c)
+    {
+        if (c.Host != null) BuildFixtures(c);
+    }
+
+    internal void BodySettingsChanged(Rigidbody2D rb)
+    {
+        if (rb.Host != null) ApplySettings(rb.Host);
+    }
+
+    private void ApplySettings(PhysicsBody host)
+    {
+        var body = host.Body;
+        var type = host.DesiredType;
+        if (body.BodyType != type) body.BodyType = type;
+        if (host.Rigidbody is { } rb)
+        {
+            body.FixedRotation = rb.FixedRotation;
+            body.LinearDamping = rb.LinearDrag;
+            body.AngularDamping = rb.AngularDrag;
+        }
+        ApplyMass(host);
+    }
+
+    /// <summary>Colliders give the mass distribution; the body's mass setting gives the total.</summary>
+    private static void ApplyMass(PhysicsBody host)
+    {
+        var body = host.Body;
+        if (host.Rigidbody is not { } rb || body.BodyType != BodyType.Dynamic) return;
+        body.ResetMassData();
+        float m0 = body.Mass, i0 = body.Inertia;
+        body.Mass = rb.Mass;
+        if (m0 > 0f && i0 > 0f && !rb.FixedRotation) body.Inertia = i0 * rb.Mass / m0;
+    }
+
+    private void BuildFixtures(Collider c)
+    {
+        var host = c.Host!;
+        foreach (var f in c.Fixtures) host.Body.Remove(f);
+        c.Fixtures.Clear();
+        c.ToBody = ToBodyMatrix(c, host);
+        c.SeenVersion = c.SceneObject.Transform.Version;
+        shapeScratch.Clear();
+        c.BuildShapes(c.ToBody, shapeScratch);
+        foreach (var shape in shapeScratch)
+        {
+            var f = host.Body.CreateFixture(shape);
+            f.Tag = c;
+            f.IsSensor = c.IsTrigger;
+            f.Friction = c.Friction;
+            f.Restitution = c.Bounciness;
+            SetFilter(f, c.SceneObject.Layer);
+            c.Fixtures.Add(f);
+        }
+        shapeScratch.Clear();
+        ApplyMass(host);
+    }
+
+    internal void RefreshFilter(Collider c)
+    {
+        foreach (var f in c.Fixtures) SetFilter(f, c.SceneObject.Layer);
+    }
+
+    private void RefreshAllFilters()
+    {
+        foreach (var host in bodies)
+            foreach (var c in host.Colliders) RefreshFilter(c);
+    }
+
+    private void SetFilter(Fixture f, int layer)
+    {
+        var category = (Category)(1 << layer);
+        var mask = (Category)collidesWith[layer];
+        if (f.CollisionCategories != category) f.CollisionCategories = category;
+        if (f.CollidesWith != mask) f.CollidesWith = mask;
+    }
+
+    /// <summary>Where an object stands for the physics: its world x, y and its angle about z.</summary>
+    private static (Vector2 Position, float Angle) PoseOf(Transform t) => (t.Position2D, AetherMath.PlanarAngle(t));
+
+    /// <summary>Maps the collider object's own coordinates (scale and mirroring included) to the body's.</summary>
+    private static Matrix3x2 ToBodyMatrix(Collider c, PhysicsBody host)
+    {
+        var world2D = AetherMath.To2D(c.SceneObject.Transform.LocalToWorld);
+        var (pos, angle) = PoseOf(host.Owner.Transform);
+        var bodyFrame = Matrix3x2.CreateRotation(angle) * Matrix3x2.CreateTranslation(pos);
+        Matrix3x2.Invert(bodyFrame, out var inverse);
+        return world2D * inverse;
+    }
+
+    internal void Teleport(PhysicsBody host, Vector2 position, float angle)
+    {
+        host.Body.SetTransform(position.ToAether(), angle);
+        var t = host.Owner.Transform;
+        WriteBack(t, position, angle, host.Rigidbody?.FixedRotation != true);
+        host.SyncedVersion = t.Version;
+    }
+
+    private static void WriteBack(Transform t, Vector2 position, float angle, bool rotate)
+    {
+        var current = t.Position;
+        if (current.X != position.X || current.Y != position.Y) t.Position = new Vector3(position, current.Z);
+        if (!rotate) return;
+        var delta = AetherMath.WrapAngle(angle - AetherMath.PlanarAngle(t));
+        // Turned about the world's z axis, so a mirrored object stays mirrored.
+        if (MathF.Abs(delta) > 1e-6f) t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, delta) * t.Rotation;
+    }
+
+    // ---- the step ----
+
+    public override void PhysicsStep(float step)
+    {
+        EnsureLayerPairs();
+        for (int i = 0; i < bodies.Count; i++) Prepare(bodies[i], step);
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].Body.BodyType == BodyType.Dynamic) CarryOnPlatform(bodies[i]);
+        var iterations = new SolverIterations
+        {
+            VelocityIterations = VelocityIterations,
+            PositionIterations = PositionIterations,
+            TOIVelocityIterations = nkast.Aether.Physics2D.Settings.TOIVelocityIterations,
+            TOIPositionIterations = nkast.Aether.Physics2D.Settings.TOIPositionIterations,
+            AutoClearForces = true,
+        };
+        world.Step(step, ref iterations);
+        for (int i = 0; i < bodies.Count; i++) Finish(bodies[i]);
+    }
+
+    public override void AfterPhysicsStep() => DispatchTriggerEnters();
+
+    /// <summary>Brings code moves, shape changes, move requests and gravity into the body before the step.</summary>
+    private void Prepare(PhysicsBody host, float dt)
+    {
+        var t = host.Owner.Transform;
+        var body = host.Body;
+        if (t.Version != host.SyncedVersion)
+        {
+            var (pos, angle) = PoseOf(t);
+            var current = body.Position.ToNumerics();
+            float currentAngle = body.Rotation;
+            if (pos != current || angle != currentAngle)
+            {
+                if (host.Rigidbody == null && !host.Promoted)
+                {
+                    host.Promoted = true;
+                    body.BodyType = BodyType.Kinematic;
+                }
+                if (body.BodyType == BodyType.Kinematic && Vector2.Distance(pos, current) <= TeleportDistance)
+                {
+                    // Travel there within the step instead of jumping, so what stands on it comes along.
+                    host.Driven = true;
+                    host.DrivenPosition = pos;
+                    host.DrivenAngle = angle;
+                    SaveVelocity(host);
+                    body.LinearVelocity = ((pos - current) / dt).ToAether();
+                    body.AngularVelocity = AetherMath.WrapAngle(angle - currentAngle) / dt;
+                }
+                else body.SetTransform(pos.ToAether(), angle);
+            }
+            host.SyncedVersion = t.Version;
+        }
+
+        foreach (var c in host.Colliders)
+        {
+            if (c.SceneObject.Transform.Version == c.SeenVersion) continue;
+            c.SeenVersion = c.SceneObject.Transform.Version;
+            // A turn about y mirrors the collider's offset; a moved child collider moves within the body.
+            if (!AetherMath.NearlyEqual(ToBodyMatrix(c, host), c.ToBody)) BuildFixtures(c);
+        }
+
+        bool moving = false;
+        if (host.MoveTarget is { } target)
+        {
+            host.MoveTarget = null;
+            if (body.BodyType != BodyType.Static)
+            {
+                SaveVelocity(host);
+                body.LinearVelocity = ((target - body.Position.ToNumerics()) / dt).ToAether();
+                moving = true;
+            }
+        }
+        if (host.MoveAngle is { } goal)
+        {
+            host.MoveAngle = null;
+            if (body.BodyType != BodyType.Static)
+            {
+                SaveVelocity(host);
+                body.AngularVelocity = AetherMath.WrapAngle(goal - body.Rotation) / dt;
+            }
+        }
+
+        // A body being moved to a point goes exactly there; gravity would pull it short.
+        if (!moving && body.BodyType == BodyType.Dynamic && host.Rigidbody is { GravityScale: not 0f } rb)
+            body.ApplyForce((Gravity * (rb.GravityScale * body.Mass)).ToAether());
+    }
+
+    private static void SaveVelocity(PhysicsBody host)
+    {
+        if (host.RestoreVelocity) return;
+        host.RestoreVelocity = true;
+        host.SavedVelocity = host.Body.LinearVelocity.ToNumerics();
+        host.SavedAngularVelocity = host.Body.AngularVelocity;
+    }
+
+    /// <summary>
+    /// A dynamic body standing on a kinematic one moves in the platform's frame for this step:
+    /// the platform's velocity is added now and taken away after the step, so the rider keeps up
+    /// with the platform while its own velocity (what the game reads and sets) stays its own.
+    /// </summary>
+    private static void CarryOnPlatform(PhysicsBody host)
+    {
+        var body = host.Body;
+        for (var edge = body.ContactList; edge != null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (!contact.IsTouching || !contact.Enabled) continue;
+            if (contact.FixtureA.IsSensor || contact.FixtureB.IsSensor) continue;
+            var other = edge.Other;
+            if (other.BodyType != BodyType.Kinematic) continue;
+            contact.GetWorldManifold(out var normal, out _);
+            // The normal points from fixture A to fixture B; the rider must be above the platform.
+            float up = contact.FixtureA.Body == body ? -normal.Y : normal.Y;
+            if (up < 0.5f) continue;
+            var carry = other.GetLinearVelocityFromWorldPoint(body.Position).ToNumerics();
+            if (carry == Vector2.Zero) return;
+            host.Carry = carry;
+            host.Carried = true;
+            body.LinearVelocity = (body.LinearVelocity.ToNumerics() + carry).ToAether();
+            return;
+        }
+    }
+
+    /// <summary>Undoes the step's temporary velocities and writes the body's pose back to its object.</summary>
+    private static void Finish(PhysicsBody host)
+    {
+        var body = host.Body;
+        if (host.Driven)
+        {
+            host.Driven = false;
+            body.SetTransform(host.DrivenPosition.ToAether(), host.DrivenAngle);
+        }
+        if (host.RestoreVelocity)
+        {
+            host.RestoreVelocity = false;
+            body.LinearVelocity = host.SavedVelocity.ToAether();
+            body.AngularVelocity = host.SavedAngularVelocity;
+        }
+        else if (host.Carried)
+        {
+            body.LinearVelocity = (body.LinearVelocity.ToNumerics() - host.Carry).ToAether();
+        }
+        host.Carried = false;
+        if (body.BodyType == BodyType.Static) return;
+        var t = host.Owner.Transform;
+        WriteBack(t, body.Position.ToNumerics(), body.Rotation, !body.FixedRotation);
+        host.SyncedVersion = t.Version;
+    }
+
+    // ---- scenes ----
+
+    /// <summary>A new scene gets a fresh world; the bodies of objects that survived the load move into it.</summary>
+    public override void OnSceneChanged()
+    {
+        var old = world;
+        world = CreateWorld();
+        touchingTriggers.Clear();
+        foreach (var host in bodies.ToArray())
+        {
+            var v = host.Body.LinearVelocity;
+            var w = host.Body.AngularVelocity;
+            bodies.Remove(host);
+            foreach (var c in host.Colliders) c.Fixtures.Clear();
+            CreateBody(host);
+            host.Body.LinearVelocity = v;
+            host.Body.AngularVelocity = w;
+            foreach (var c in host.Colliders) BuildFixtures(c);
+        }
+        old.Clear();
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Tinderblade.Platform;
+
+namespace Tinderblade.Platform.Tests.Physics;
+
+public class QueryTests
+{
+    private const int Ground = 1, Player = 2, Enemy = 3;
+
+    [Theory]
+    [InlineData(10f, true, "Near", 1.5f)]    // the nearer of two walls, whatever order the world reports them in
+    [InlineData(1.4f, false, null, 0f)]      // too short to reach the first wall
+    [InlineData(1.5f, true, "Near", 1.5f)]   // just reaches it
+    public void Ray_cast_reports_the_first_hit_within_its_length(float length, bool hit, string? name, float distance)
+    {
+        using var engine = PhysicsFixtures.Create();
+        engine.Box("Far", new Vector2(6, 0), new Vector2(1, 4), Ground);
+        engine.Box("Near", new Vector2(2, 0), new Vector2(1, 4), Ground);
+
+        var result = engine.Physics().Raycast(Vector2.Zero, new Vector2(1, 0), length, LayerMask.Of(Ground));
+
+        Assert.Equal(hit, (bool)result);
+        Assert.Equal(name, result.Collider?.Name);
+        if (!hit) return;
+        Assert.Equal(distance, result.Distance, 0.02f);
+        Assert.Equal(distance / length, result.Fraction, 0.01f);
+        Assert.Equal(new Vector2(-1, 0), result.Normal);
+        Assert.Equal(distance, result.Point.X, 0.02f);
+    }
+
+    [Fact]
+    public void Ray_cast_skips_layers_outside_its_mask_and_triggers_unless_asked()
+    {
+        using var engine = PhysicsFixtures.Create();
+        engine.Box("Enemy", new Vector2(2, 0), Vector2.One, Enemy);
+        engine.Box("Zone", new Vector2(3, 0), Vector2.One, Ground, trigger: true);
+        engine.Box("Wall", new Vector2(5, 0), Vector2.One, Ground);
+        var world = engine.Physics();
+
+        Assert.Equal("Wall", Physics2D.Raycast(Vector2.Zero, Vector2.UnitX, 10f, LayerMask.Of(Ground)).Collider?.Name);
+        Assert.Equal("Enemy", Physics2D.Raycast(Vector2.Zero, Vector2.UnitX, 10f).Collider?.Name);
+        world.QueriesHitTriggers = true;
+        Assert.Equal("Zone", world.Raycast(Vector2.Zero, Vector2.UnitX, 10f, LayerMask.Of(Ground)).Collider?.Name);
+        Assert.False(world.Raycast(Vector2.Zero, Vector2.UnitX, 10f, LayerMask.Of(Player)));
+    }
+
+    [Fact]
+    public void A_ray_starting_inside_a_collider_reports_it_at_the_origin()
+    {
+        using var engine = PhysicsFixtures.Create();
+        engine.Box("Wall", new Vector2(0, 0), new Vector2(2, 2), Ground);
+        engine.Tiles(new Vector2(10, 0), "###", "###");
+        var world = engine.Physics();
+
+        var inBox = world.Raycast(new Vector2(0.5f, 0), Vector2.UnitX, 5f, LayerMask.Of(Ground));
+        Assert.Equal("Wall", inBox.Collider?.Name);
+        Assert.Equal(0f, inBox.Distance);
+        Assert.Equal(new Vector2(-1, 0), inBox.Normal);
+        Assert.Equal(new Vector2(0.5f, 0), inBox.Point);
+
+        var inTiles = world.Raycast(new Vector2(11.5f, -1f), -Vector2.UnitY, 5f, LayerMask.Of(Ground));
+        Assert.Equal("Tiles", inTiles.Collider?.Name);
+        Assert.Equal(0f, inTiles.Distance);
+
+        world.QueriesStartInColliders = false;
+        Assert.False(world.Raycast(new Vector2(0.5f, 0), Vector2.UnitX, 5f, LayerMask.Of(Ground)));
+        Assert.False(world.Raycast(new Vector2(11.5f, -1f), -Vector2.UnitY, 0.5f, LayerMask.Of(Ground)));
+        // leaving the tiles through the bottom edge counts as meeting it
+        Assert.Equal(1f, world.Raycast(new Vector2(11.5f, -1f), -Vector2.UnitY, 5f, LayerMask.Of(Ground)).Distance, 0.02f);
+    }
+
+    [Fact]
+    public void Circle_overlap_all_returns_every_collider_in_the_circle_each_once()
+    {
+        using var engine = PhysicsFixtures.Create();
+        var enemy = engine.CreateObject("Enemy");
+        var alive = engine.CreateObject("Alive", enemy);
+        alive.Layer = Enemy;
+        alive.AddComponent<Rigidbody2D>(rb => rb.GravityScale = 0f);
+        alive.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(1, 2));
+        alive.AddComponent<CircleCollider2D>(c => { c.Radius = 0.5f; c.Offset = new Vector2(0, 1.5f); });
+        engine.Box("Other", new Vector2(1.2f, 0), Vector2.One, Enemy);
+        engine.Box("Outside", new Vector2(4, 0), Vector2.One, Enemy);      // its bounds miss the circle
+        engine.Box("Corner", new Vector2(2.1f, 2.1f), Vector2.One, Enemy);  // bounds meet the circle's bounds, the shapes do not
+        engine.Box("Masked", new Vector2(0, 0.5f), Vector2.One, Player);
+
+        var hits = Physics2D.OverlapCircleAll(new Vector2(0.5f, 0.5f), 1.5f, LayerMask.Of(Enemy));
+
+        Assert.Equal(new[] { "Alive", "Alive", "Other" }, hits.Select(h => h.Name));
+        Assert.Equal(2, hits.Distinct().Count() - 1);
+        Assert.IsType<BoxCollider2D>(hits[0]);
+        Assert.IsType<CircleCollider2D>(hits[1]);
+        Assert.NotNull(Physics2D.OverlapCircle(new Vector2(0.5f, 0.5f), 1.5f, LayerMask.Of(Enemy)));
+        Assert.Null(Physics2D.OverlapCircle(new Vector2(2.9f, 2.9f), 0.5f, LayerMask.Of(Player)));
+        Assert.Empty(Physics2D.OverlapCircleAll(new Vector2(-5, -5), 1f, LayerMask.Everything));
+    }
+
+    [Fact]
+    public void Box_overlap_by_corners_finds_a_collider_by_mask()
+    {
+        using var engine = PhysicsFixtures.Create();
+        engine.Box("Player", new Vector2(3, 0), new Vector2(1, 2), Player, body: RigidbodyType2D.Dynamic);
+        engine.Box("Crate", new Vector2(0, 0), Vector2.One, Ground);
+        var player = LayerMask.Of(Player);
+
+        Assert.Equal("Player", Physics2D.OverlapArea(new Vector2(2, -1), new Vector2(2.6f, 1), player)?.Name);
+        Assert.Equal("Player", Physics2D.OverlapArea(new Vector2(2.6f, 1), new Vector2(2, -1), player)?.Name); // either corner first
+        Assert.Null(Physics2D.OverlapArea(new Vector2(2, -1), new Vector2(2.4f, 1), player));                   // stops short of it
+        Assert.Null(Physics2D.OverlapArea(new Vector2(-1, -1), new Vector2(1, 1), player));                     // only the crate there
+        Assert.Equal("Crate", Physics2D.OverlapArea(new Vector2(-1, -1), new Vector2(1, 1), LayerMask.Of(Ground))?.Name);
+        Assert.Equal("Player", Physics2D.OverlapBox(new Vector2(2, 0), new Vector2(1.2f, 0.2f), 0f, player)?.Name);
+        Assert.Null(Physics2D.OverlapBox(new Vector2(2, 0), new Vector2(0.2f, 1.2f), 0f, player));
+        Assert.Equal("Player", Physics2D.OverlapBox(new Vector2(2, 0), new Vector2(0.2f, 1.2f), 90f, player)?.Name);
+    }
+
+    [Fact]
+    public void An_overlap_buried_inside_a_tile_region_still_finds_the_tiles()
+    {
+        using var engine = PhysicsFixtures.Create();
+        engine.Tiles(Vector2.Zero, "#####", "#####", "#####", "#####", "#####");
+
+        Assert.Equal("Tiles", Physics2D.OverlapCircle(new Vector2(2.5f, -2.5f), 0.5f, LayerMask.Of(Ground))?.Name);
+        Assert.Equal("Tiles", Physics2D.OverlapArea(new Vector2(2, -3), new Vector2(3, -2), LayerMask.Of(Ground))?.Name);
+        Assert.Null(Physics2D.OverlapCircle(new Vector2(2.5f, 1.5f), 0.5f, LayerMask.Of(Ground)));
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Tinderblade.Platform;
+
+namespace Tinderblade.Platform.Tests.Physics;
+
+public class TriggerTests
+{
+    [Fact]
+    public void Trigger_enter_fires_once_per_entry_on_both_sides_and_again_after_re_entering()
+    {
+        using var engine = PhysicsFixtures.Create(gravity: 0f);
+        var log = new List<string>();
+        var zone = engine.Box("Zone", new Vector2(0, 0), new Vector2(2, 2), trigger: true);
+        zone.AddComponent<TriggerLog>(t => t.entries = log);
+        var mover = engine.Box("Mover", new Vector2(-5, 0), Vector2.One, body: RigidbodyType2D.Dynamic);
+        mover.AddComponent<TriggerLog>(t => t.entries = log);
+        var rb = mover.Body();
+
+        rb.Velocity = new Vector2(10, 0);
+        engine.Run(60);  // passes through the zone and out
+        Assert.Equal(new[] { "Zone<Mover", "Mover<Zone" }, log);
+        Assert.True(mover.Transform.Position.X > 2f);
+
+        log.Clear();
+        rb.Velocity = new Vector2(-10, 0);
+        engine.Run(60); // back through
+        Assert.Equal(new[] { "Zone<Mover", "Mover<Zone" }, log);
+
+        log.Clear();
+        rb.Velocity = Vector2.Zero;
+        rb.Position = new Vector2(0, 0);
+        engine.Run(30); // stays inside: no more entries
+        Assert.Equal(new[] { "Zone<Mover", "Mover<Zone" }, log);
+    }
+
+    [Fact]
+    public void A_hook_may_destroy_the_other_object_and_the_world_carries_on()
+    {
+        using var engine = PhysicsFixtures.Create(gravity: -10f);
+        var pickup = engine.Box("Coin", new Vector2(0, 0), new Vector2(0.5f, 0.5f), trigger: true);
+        pickup.AddComponent<DestroyOnTouch>();
+        var player = engine.Box("Player", new Vector2(0, 3), Vector2.One, body: RigidbodyType2D.Dynamic);
+        player.Tag = "Player";
+
+        engine.Run(60);
+
+        Assert.True(pickup.IsDestroyed);
+        Assert.True(player.Transform.Position.Y < -3f); // fell on through where the coin was
+    }
+
+    private sealed class DestroyOnTouch : Behaviour
+    {
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            if (other.SceneObject.Tag == "Player") SceneObject.DestroyNow();
+        }
+    }
+
+    [Fact]
+    public void An_inactive_object_neither_collides_nor_triggers_nor_shows_in_queries()
+    {
+        using var engine = PhysicsFixtures.Create(gravity: -10f);
+        var log = new List<string>();
+        var floor = engine.Box("Floor", new Vector2(0, 0), new Vector2(10, 1));
+        var zone = engine.Box("Zone", new Vector2(0, 3), new Vector2(2, 1), trigger: true);
+        zone.AddComponent<TriggerLog>(t => t.entries = log);
+        var ball = engine.Ball("Ball", new Vector2(0, 6), 0.25f, body: RigidbodyType2D.Dynamic);
+        floor.SetActive(false);
+        zone.SetActive(false);
+
+        engine.Run(60);
+
+        Assert.Empty(log);
+        Assert.True(ball.Transform.Position.Y < -1f); // fell through where the floor was
+        Assert.Null(Physics2D.OverlapPoint(Vector2.Zero, LayerMask.Everything));
+
+        zone.SetActive(true);
+        floor.SetActive(true);
+        ball.Body().Position = new Vector2(0, 6);
+        ball.Body().Velocity = Vector2.Zero;
+        engine.Run(60);
+        Assert.Equal(new[] { "Zone<Ball" }, log);
+        Assert.Equal(0.75f, ball.Transform.Position.Y, 0.03f); // rests on the floor again
+    }
+}
