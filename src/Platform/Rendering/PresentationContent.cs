@@ -34,6 +34,11 @@ public static class PresentationContent
         assets.RegisterLoader<BitmapFont>(name =>
             ContentFile(root, "fonts", name, ".yaml") is { } p && File.Exists(p) ? BitmapFont.Load(p) : null);
 
+        assets.RegisterLoader<AnimatorController>(name =>
+            ContentFile(root, "animations", name, ".yaml") is { } p && File.Exists(p)
+                ? AnimatorControllerLoader.Load(p, sprite => assets.TryGet(typeof(Sprite), sprite) as Sprite)
+                : null);
+
         var input = Path.Combine(root, "input.yaml");
         if (File.Exists(input))
         {

@@ -1,0 +1,80 @@
+namespace Tinderblade.Platform;
+
+public enum AnimatorParameterType { Bool, Float, Int, Trigger }
+
+public enum ConditionMode { True, False, Greater, Less, Equals, NotEquals }
+
+/// <summary>
+/// A state machine of sprite clips, shared by every animator that plays it. Loaded from
+/// content/animations/NAME.yaml by <see cref="AnimatorControllerLoader"/>.
+/// </summary>
+public sealed class AnimatorController
+{
+    public sealed record Parameter(string Name, AnimatorParameterType Type, float Default);
+
+    public sealed record Condition(string Parameter, ConditionMode Mode, float Threshold)
+    {
+        public override string ToString() => Mode switch
+        {
+            ConditionMode.True => Parameter,
+            ConditionMode.False => "!" + Parameter,
+            ConditionMode.Greater => $"{Parameter} > {Threshold}",
+            ConditionMode.Less => $"{Parameter} < {Threshold}",
+            ConditionMode.Equals => $"{Parameter} == {Threshold}",
+            _ => $"{Parameter} != {Threshold}",
+        };
+    }
+
+    /// <summary>A named operation called on the object's behaviours when the clip reaches <see cref="Time"/> seconds.</summary>
+    public sealed record AnimationEvent(float Time, string Operation, object? Argument, int Line);
+
+    public sealed record Clip(IReadOnlyList<Sprite> Frames, float FrameRate, bool Loop, float Length, IReadOnlyList<AnimationEvent> Events)
+    {
+        /// <summary>The frame shown at a time into the clip: looping wraps, otherwise the last frame holds.</summary>
+        public int FrameIndexAt(float time)
+        {
+            if (Frames.Count == 0) return -1;
+            int i = (int)MathF.Floor(time * FrameRate + 1e-4f);
+            if (Loop) return ((i % Frames.Count) + Frames.Count) % Frames.Count;
+            return Math.Clamp(i, 0, Frames.Count - 1);
+        }
+    }
+
+    public sealed record State(string Name, Clip Clip, float Speed, IReadOnlyList<string> Show, IReadOnlyList<string> Hide);
+
+    /// <summary>From a state, or from any state when <see cref="From"/> is null.</summary>
+    public sealed record Transition(string? From, string To, IReadOnlyList<Condition> Conditions, float? ExitTime, bool ToSelf, int Line);
+
+    public AnimatorController(string name, string file, IEnumerable<Parameter> parameters, IEnumerable<State> states, IEnumerable<Transition> transitions, string defaultState)
+    {
+        Name = name;
+        File = file;
+        Parameters = parameters.ToDictionary(p => p.Name, StringComparer.Ordinal);
+        States = states.ToDictionary(s => s.Name, StringComparer.Ordinal);
+        var all = transitions.ToList();
+        AnyStateTransitions = all.Where(t => t.From == null).ToList();
+        TransitionsFrom = all.Where(t => t.From != null).GroupBy(t => t.From!)
+            .ToDictionary(g => g.Key, g => (IReadOnlyList<Transition>)g.ToList(), StringComparer.Ordinal);
+        DefaultState = defaultState;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The content file, for messages.</summary>
+    public string File { get; }
+
+    public IReadOnlyDictionary<string, Parameter> Parameters { get; }
+
+    public IReadOnlyDictionary<string, State> States { get; }
+
+    public string DefaultState { get; }
+
+    public IReadOnlyList<Transition> AnyStateTransitions { get; }
+
+    public IReadOnlyDictionary<string, IReadOnlyList<Transition>> TransitionsFrom { get; }
+
+    public IReadOnlyList<Transition> From(string state) =>
+        TransitionsFrom.TryGetValue(state, out var list) ? list : Array.Empty<Transition>();
+
+    public override string ToString() => $"animation controller \"{Name}\"";
+}

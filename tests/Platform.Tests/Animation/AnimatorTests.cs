@@ -1,0 +1,241 @@
+using System.Numerics;
+using Tinderblade.Platform.Tests.Runtime;
+
+namespace Tinderblade.Platform.Tests.Animation;
+
+/// <summary>Records the animation events it receives with the frame they arrived in.</summary>
+public class EventSink : Behaviour
+{
+    public readonly List<string> calls = new();
+    private int Frame => Clock.FrameCount;
+    public void CheckAttackHitBox() => calls.Add($"{Frame}: hit");
+    public void ReduceMana(float mana) => calls.Add($"{Frame}: mana {mana}");
+    public void StartGame(int index) => calls.Add($"{Frame}: start {index}");
+    public void Say(string text) => calls.Add($"{Frame}: say {text}");
+    public void FinishAttack1() => calls.Add($"{Frame}: finish");
+}
+
+public class AnimatorTests
+{
+    private static readonly Dictionary<string, Sprite> Sprites = new[] { "idle_0", "idle_1", "swing_0", "swing_1", "swing_2", "hurt_0", "jump_0", "fall_0" }
+        .ToDictionary(n => "hero/" + n, n => new Sprite("hero", n, "/tmp/hero.png", new PixelRect(0, 0, 16, 16), new Vector2(8, 16), 16f));
+
+    private const string Hero = """
+        sheet: hero
+        parameters:
+          attack1: trigger
+          damage: trigger
+          isHurt: bool
+          yVelocity: float
+          hits: int
+        default: idle
+        states:
+          idle: {strip: idle, frameRate: 10}
+          swing:
+            strip: swing
+            frameRate: 10
+            loop: false
+            events:
+              - {frame: 1, operation: CheckAttackHitBox}
+              - {time: 0.2, operation: ReduceMana, float: 6}
+              - {frame: 3, operation: FinishAttack1}
+          hurt: {frames: [hurt_0], length: 0.2, loop: false}
+          jump: {frames: [jump_0]}
+          fall: {frames: [fall_0]}
+          combo: {frames: [hurt_0], events: [{time: 0, operation: StartGame, int: 2}, {time: 0, operation: Say, string: combo}]}
+        transitions:
+          - {from: any, to: hurt, when: [isHurt]}
+          - {from: any, to: hurt, when: [damage], toSelf: true}
+          - {from: idle, to: swing, when: [attack1]}
+          - {from: swing, to: idle, exitTime: 1}
+          - {from: hurt, to: idle, exitTime: 1, when: ["!isHurt"]}
+          - {from: idle, to: jump, when: ["yVelocity > 0.1"]}
+          - {from: idle, to: fall, when: ["yVelocity < -0.1"]}
+          - {from: jump, to: idle, when: ["yVelocity < 0.1", "yVelocity > -0.1"]}
+          - {from: idle, to: combo, when: ["hits == 3"]}
+        """;
+
+    private static AnimatorController Controller(string yaml = Hero) =>
+        AnimatorControllerLoader.Parse("hero", "animations/hero.yaml", yaml, n => Sprites.GetValueOrDefault(n));
+
+    private static (Engine, Animator, SpriteRenderer, EventSink) Hero_()
+    {
+        var engine = TestEngines.Create();
+        var o = engine.CreateObject("Player");
+        var sink = o.AddComponent<EventSink>();
+        var renderer = o.AddComponent<SpriteRenderer>();
+        var animator = o.AddComponent<Animator>(a => a.Controller = Controller());
+        return (engine, animator, renderer, sink);
+    }
+
+    [Fact]
+    public void Trigger_starts_a_swing_whose_exit_time_returns_to_idle_and_frames_reach_the_renderer()
+    {
+        var (engine, anim, renderer, _) = Hero_();
+        using var _e = engine;
+        engine.Frame(0.1f);
+        Assert.Equal("idle", anim.CurrentStateName);
+        Assert.Equal("idle_0", renderer.Sprite!.Frame);
+        engine.Frame(0.1f);
+        Assert.Equal("idle_1", renderer.Sprite!.Frame);
+        engine.Frame(0.1f);
+        Assert.Equal("idle_0", renderer.Sprite!.Frame); // loops
+
+        anim.SetTrigger("attack1");
+        var seen = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            engine.Frame(0.1f);
+            seen.Add($"{anim.CurrentStateName}:{renderer.Sprite!.Frame}");
+        }
+        // Three frames of 0.1 s; at 1.0 of the clip the exit time sends it back.
+        Assert.Equal(new[] { "swing:swing_0", "swing:swing_1", "swing:swing_2", "idle:idle_0", "idle:idle_1" }, seen);
+        Assert.False(anim.GetTrigger("attack1")); // used up by the transition
+    }
+
+    [Fact]
+    public void A_trigger_waits_until_a_transition_uses_it_and_is_used_once()
+    {
+        var (engine, anim, _, _) = Hero_();
+        using var _e = engine;
+        engine.Frame(0.1f);
+        anim.SetBool("isHurt", true);
+        engine.Frame(0.1f);
+        Assert.Equal("hurt", anim.CurrentStateName);
+
+        anim.SetTrigger("attack1"); // nothing in "hurt" reads it
+        engine.Frame(0.1f);
+        engine.Frame(0.1f);
+        Assert.True(anim.GetTrigger("attack1"));
+        Assert.Equal("hurt", anim.CurrentStateName); // the bool does not restart its own state
+
+        anim.SetBool("isHurt", false);
+        engine.Frame(0.1f);
+        Assert.Equal("idle", anim.CurrentStateName);
+        engine.Frame(0.1f);
+        Assert.Equal("swing", anim.CurrentStateName); // the waiting trigger, at last
+        Assert.False(anim.GetTrigger("attack1"));
+
+        anim.ResetTrigger("damage");
+        anim.SetTrigger("damage");
+        engine.Frame(0.1f);
+        Assert.Equal("hurt", anim.CurrentStateName);
+        anim.SetTrigger("damage");
+        engine.Frame(0.05f);
+        Assert.Equal(0f, anim.StateTime); // a trigger allowed back into its own state restarts it
+        Assert.False(anim.GetTrigger("damage"));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0, "jump")]
+    [InlineData(-0.5f, 0, "fall")]
+    [InlineData(0.05f, 0, "idle")]
+    [InlineData(0f, 3, "combo")]
+    [InlineData(0f, 2, "idle")]
+    public void Float_and_int_conditions_choose_the_state(float yVelocity, int hits, string expected)
+    {
+        var (engine, anim, _, _) = Hero_();
+        using var _e = engine;
+        engine.Frame(0.1f);
+        anim.SetFloat("yVelocity", yVelocity);
+        anim.SetInteger("hits", hits);
+        engine.Frame(0.1f);
+        Assert.Equal(expected, anim.CurrentStateName);
+    }
+
+    [Fact]
+    public void Events_call_operations_with_their_arguments_in_the_frame_the_clip_passes_them()
+    {
+        var (engine, anim, _, sink) = Hero_();
+        using var _e = engine;
+        engine.Frame(0.1f); // frame 0: idle
+        anim.SetTrigger("attack1");
+        engine.Frame(0.1f); // frame 1: swing at 0
+        for (int i = 0; i < 4; i++) engine.Frame(0.1f); // frames 2..5: 0.1, 0.2, 0.3 (back to idle), ...
+        Assert.Equal(new[] { "2: hit", "3: mana 6", "4: finish" }, sink.calls);
+
+        sink.calls.Clear();
+        anim.SetInteger("hits", 3);
+        engine.Frame(0.1f);
+        Assert.Equal("combo", anim.CurrentStateName);
+        Assert.Equal(new[] { "6: start 2", "6: say combo" }, sink.calls); // time-0 events fire on entry
+    }
+
+    [Fact]
+    public void Looping_clips_fire_their_events_on_every_pass()
+    {
+        var yaml = """
+            parameters: {}
+            states:
+              spin: {frames: [hero/idle_0, hero/idle_1], frameRate: 10, events: [{time: 0.1, operation: CheckAttackHitBox}]}
+            """;
+        using var engine = TestEngines.Create();
+        var o = engine.CreateObject("Spinner");
+        var sink = o.AddComponent<EventSink>();
+        o.AddComponent<SpriteRenderer>();
+        o.AddComponent<Animator>(a => a.Controller = Controller(yaml));
+        for (int i = 0; i < 7; i++) engine.Frame(0.05f); // 0, then 0.05 .. 0.3 s
+        Assert.Equal(new[] { "2: hit", "6: hit" }, sink.calls); // at 0.1 and at 0.3 (0.1 into the second pass)
+    }
+
+    [Fact]
+    public void Undefined_or_mistyped_parameters_warn_once_by_name_and_change_nothing()
+    {
+        var (engine, anim, _, _) = Hero_();
+        using var _e = engine;
+        var log = engine.Log.Capture();
+        anim.SetBool("isWalkin", true);
+        anim.SetBool("isWalkin", true);
+        anim.SetFloat("isHurt", 1f);
+        Assert.False(anim.GetBool("isHurt"));
+        var warnings = log.Lines(LogLevel.Warning).ToList();
+        Assert.Single(warnings, w => w.Contains("parameter \"isWalkin\" does not exist"));
+        Assert.Single(warnings, w => w.Contains("parameter \"isHurt\" is a bool, not a float"));
+    }
+
+    [Fact]
+    public void An_event_no_behaviour_takes_is_a_content_error_when_the_controller_meets_its_object()
+    {
+        using var engine = TestEngines.Create();
+        var log = engine.Log.Capture();
+        var o = engine.CreateObject("Dummy");
+        o.AddComponent<SpriteRenderer>();
+        o.AddComponent<Animator>(a => a.Controller = Controller());
+        engine.Frame(0.1f);
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.StartsWith("animations/hero.yaml:") &&
+            l.Contains("\"CheckAttackHitBox\" on \"Dummy\"") && l.Contains("no behaviour on \"Dummy\" has an operation \"CheckAttackHitBox\""));
+    }
+
+    [Theory]
+    [InlineData("parameters: {a: bool}\nstates: {s: {}}\ntransitions:\n  - {from: s, to: t, when: [a]}\n", 4, "no such state")]
+    [InlineData("parameters: {a: bool}\nstates: {s: {}}\ntransitions:\n  - {from: s, to: s, when: [b]}\n", 4, "no parameter \"b\"")]
+    [InlineData("parameters: {a: float}\nstates: {s: {}}\ntransitions:\n  - {from: s, to: s, when: [a]}\n", 4, "does not fit the float parameter \"a\"")]
+    [InlineData("parameters: {a: trigger}\nstates: {s: {}}\ntransitions:\n  - {from: s, to: s, when: [\"!a\"]}\n", 4, "does not fit the trigger")]
+    [InlineData("parameters: {a: colour}\nstates: {s: {}}\n", 1, "unknown type \"colour\"")]
+    [InlineData("states:\n  s: {frames: [hero/nope]}\n", 2, "no sprite \"hero/nope\"")]
+    [InlineData("states:\n  s: {frames: [hero/idle_0], frameRate: 10, events: [{frame: 4, operation: X}]}\n", 2, "outside the clip")]
+    [InlineData("states:\n  s: {frames: [hero/idle_0], events: [{time: 0, operation: X, int: 1, float: 2}]}\n", 2, "one argument at most")]
+    [InlineData("default: nowhere\nstates: {s: {}}\n", 1, "default state \"nowhere\"")]
+    [InlineData("states: {s: {}}\ntransitions:\n  - {from: s, to: s}\n", 3, "neither conditions nor an exit time")]
+    public void Malformed_controllers_name_the_line_and_fault(string yaml, int line, string fault)
+    {
+        var e = Assert.Throws<ContentFormatException>(() => Controller(yaml));
+        Assert.Equal(line, e.Line);
+        Assert.Contains(fault, e.Message);
+    }
+
+    [Fact]
+    public void Controllers_load_from_content_with_their_sprites()
+    {
+        using var content = new Rendering.ContentFixture();
+        content.WriteBytes("sprites/hero.png", Rendering.ContentFixture.Png(64, 16));
+        content.Write("sprites/hero.yaml", "texture: hero.png\nstrips:\n  run: {rect: [0, 0, 16, 16], count: 4}\n");
+        content.Write("animations/runner.yaml", "sheet: hero\nstates:\n  run: {strip: run, frameRate: 8}\n");
+        using var engine = TestEngines.Create();
+        PresentationContent.Register(engine, content.Root);
+        var c = engine.Assets.Get<AnimatorController>("runner");
+        Assert.Equal(4, c.States["run"].Clip.Frames.Count);
+        Assert.Equal(0.5f, c.States["run"].Clip.Length);
+        Assert.Same(engine.Assets.Get<Sprite>("hero/run_3"), c.States["run"].Clip.Frames[3]);
+    }
+}
