@@ -82,4 +82,38 @@ public class TriggerTests
         Assert.Equal(new[] { "Zone<Ball" }, log);
         Assert.Equal(0.75f, ball.Transform.Position.Y, 0.03f); // rests on the floor again
     }
+
+    [Fact]
+    public void One_entry_per_collider_pair_however_many_contacts_and_none_for_turning_round_inside()
+    {
+        using var engine = PhysicsFixtures.Create(gravity: -10f);
+        var log = new List<string>();
+        // A trigger ball dropped into an inside corner touches two outline edges at once.
+        var map = engine.Tiles(new Vector2(0, 3), "#  ", "#  ", "###");
+        map.GetComponent<TileMapCollider2D>()!.IsTrigger = true;
+        map.AddComponent<TriggerLog>(t => t.entries = log);
+        var ball = engine.Ball("Ball", new Vector2(1.4f, 1.4f), 0.45f, body: RigidbodyType2D.Dynamic);
+        ball.Body().GravityScale = 0f;
+        ball.Body().Velocity = new Vector2(-0.5f, -0.5f);
+        engine.Run(30);
+        Assert.Equal(new[] { "Tiles<Ball" }, log);
+
+        // A character standing in a zone turns round: its collider is rebuilt mirrored, but it never left.
+        log.Clear();
+        var zone = engine.Box("Zone", new Vector2(10, 0), new Vector2(4, 4), trigger: true);
+        zone.AddComponent<TriggerLog>(t => t.entries = log);
+        var walker = engine.CreateObject("Walker");
+        walker.Transform.Position = new Vector3(10, 0, 0);
+        walker.AddComponent<Rigidbody2D>(rb => rb.GravityScale = 0f);
+        walker.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(0.5f, 1f); c.Offset = new Vector2(0.3f, 0f); });
+        walker.AddComponent<CircleCollider2D>(c => c.Radius = 0.2f);
+        engine.Run(2);
+        Assert.Equal(new[] { "Zone<Walker", "Zone<Walker" }, log); // the box and the circle each entered
+        for (int i = 0; i < 6; i++)
+        {
+            walker.Transform.Rotate(0, 180, 0);
+            engine.Run(2);
+        }
+        Assert.Equal(2, log.Count);
+    }
 }
