@@ -3,12 +3,13 @@ using System.Numerics;
 namespace Tinderblade.Platform;
 
 /// <summary>
-/// Finds the camera the window draws through and, after the frame hooks, lets the live virtual
-/// camera move it.
+/// Finds the camera the window draws through and, after the frame hooks and the animators, lets
+/// the live virtual camera move it.
 /// </summary>
 public sealed class CameraSystem : EngineSystem
 {
     private readonly List<Camera2D> cameras = new();
+    private readonly List<VirtualCamera> virtualCameras = new();
 
     public override int Order => 200;
 
@@ -35,4 +36,38 @@ public sealed class CameraSystem : EngineSystem
     }
 
     internal void Remove(Camera2D camera) => cameras.Remove(camera);
+
+    internal void Add(VirtualCamera camera)
+    {
+        if (!virtualCameras.Contains(camera)) virtualCameras.Add(camera);
+    }
+
+    internal void Remove(VirtualCamera camera) => virtualCameras.Remove(camera);
+
+    /// <summary>The virtual camera in charge: the live one with the highest priority (the first among equals).</summary>
+    public VirtualCamera? Live
+    {
+        get
+        {
+            VirtualCamera? best = null;
+            foreach (var v in virtualCameras)
+                if (v.IsActiveAndEnabled && (best == null || v.Priority > best.Priority)) best = v;
+            return best;
+        }
+    }
+
+    public override void AfterFrameHooks()
+    {
+        var live = Live;
+        if (live == null) return;
+        var main = Main;
+        if (main != null && live.OrthographicSize > 0f) main.OrthographicSize = live.OrthographicSize;
+        float size = main?.OrthographicSize ?? (live.OrthographicSize > 0f ? live.OrthographicSize : 5.625f);
+        live.UpdateView(Engine.Clock.FrameDelta, size, Aspect);
+        if (main != null)
+        {
+            var z = main.Transform.Position.Z;
+            main.Transform.Position = new Vector3(live.ShakenCenter, z);
+        }
+    }
 }
