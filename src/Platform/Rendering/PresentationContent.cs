@@ -39,6 +39,9 @@ public static class PresentationContent
                 ? AnimatorControllerLoader.Load(p, sprite => assets.TryGet(typeof(Sprite), sprite) as Sprite)
                 : null);
 
+        assets.RegisterLoader<AudioClip>(name =>
+            ContentFile(root, "sounds", name, ".wav") is { } p && File.Exists(p) ? AudioClip.Load(p) : null);
+
         var input = Path.Combine(root, "input.yaml");
         if (File.Exists(input))
         {

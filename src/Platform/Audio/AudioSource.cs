@@ -1,0 +1,100 @@
+namespace Tinderblade.Platform;
+
+/// <summary>
+/// A sound attached to an object: a clip, a volume, play. A one-shot sound that is playing when
+/// its object goes away plays to its end (a death cry outlives the body); a looping one stops.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private float volume = 1f;
+    private float pitch = 1f;
+    private long voice;
+    private double startedAt;
+    private AudioClip? playing;
+
+    [LevelData("clip")]
+    public AudioClip? Clip { get; set; }
+
+    [LevelData("volume")]
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (voice != 0 && IsPlaying) System?.Backend.SetVolume(voice, volume * System.MasterVolume);
+        }
+    }
+
+    /// <summary>Playback rate; 1 is the clip as recorded.</summary>
+    [LevelData("pitch")]
+    public float Pitch
+    {
+        get => pitch;
+        set => pitch = float.IsFinite(value) && value > 0f ? value : 1f;
+    }
+
+    [LevelData("loop")]
+    public bool Loop { get; set; }
+
+    /// <summary>Starts the clip each time the object becomes active.</summary>
+    [LevelData("playOnAwake")]
+    public bool PlayOnAwake { get; set; }
+
+    /// <summary>Times <see cref="Play"/> has started the clip.</summary>
+    public int PlayCount { get; private set; }
+
+    private AudioSystem? System => SceneObject.Engine?.GetOrAddSystem<AudioSystem>();
+
+    public bool IsPlaying
+    {
+        get
+        {
+            if (voice == 0 || playing == null || System is not { } s) return false;
+            return Loop || s.Now - startedAt < playing.Length / pitch;
+        }
+    }
+
+    /// <summary>Plays the clip from its start, cutting off this source's previous sound.</summary>
+    public void Play()
+    {
+        var system = System;
+        if (system == null) return;
+        if (Clip == null)
+        {
+            system.Engine.Log.Warning($"AudioSource on \"{SceneObject.Path}\" has no clip to play");
+            return;
+        }
+        Stop();
+        voice = system.Start(this, Clip, volume);
+        playing = Clip;
+        startedAt = system.Now;
+        PlayCount++;
+    }
+
+    /// <summary>Plays a clip over whatever this source is playing, without tracking it.</summary>
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        var system = System;
+        if (system == null) return;
+        system.Backend.Play(new AudioPlay(clip, volume * Math.Clamp(volumeScale, 0f, 1f) * system.MasterVolume, pitch, false, SceneObject.Path, system.Engine.Clock.FrameCount));
+        PlayCount++;
+    }
+
+    public void Stop()
+    {
+        if (voice != 0 && IsPlaying) System?.Backend.Stop(voice);
+        voice = 0;
+        playing = null;
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (Loop || !SceneObject.IsDestroyed) Stop();
+    }
+}
