@@ -16,7 +16,8 @@ public static class Procedural
         {
             double t = (y - y0) / (double)Math.Max(1, y1 - y0) * (colours.Length - 1);
             int band = Math.Min((int)t, colours.Length - 1);
-            double frac = t - band;
+            // Solid bands with a dithered seam in their last third: smoother than dithering everywhere.
+            double frac = Math.Clamp((t - band - 0.66) / 0.34, 0, 1);
             for (int x = 0; x < img.Width; x++)
             {
                 bool next = band + 1 < colours.Length && frac * 16 > Bayer[y & 3, x & 3] + 0.5;

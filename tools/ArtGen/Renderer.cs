@@ -82,9 +82,7 @@ public sealed class Renderer(ArtSheet sheet)
                         var a => throw new ArtException(at, $"flip takes x or y, not '{a}'"),
                     };
                     break;
-                case "swap":
-                    for (int i = 1; i < tok.Length; i++) Swap(img, tok[i], at);
-                    break;
+                case "swap": Swap(img, tok[1..], at); break;
                 case "erase":
                 {
                     int x0 = ArtSheet.Int(tok, 1, at), y0 = ArtSheet.Int(tok, 2, at);
@@ -143,6 +141,8 @@ public sealed class Renderer(ArtSheet sheet)
     {
         var src = Source(ArtSheet.Arg(tok, 1, at), at);
         int x = ArtSheet.Int(tok, 2, at), y = ArtSheet.Int(tok, 3, at);
+        var swaps = tok[4..].Where(t => t.Length == 3 && t[1] == '=').ToArray();
+        if (swaps.Length > 0) { src = src.Clone(); Swap(src, swaps, at); }
         for (int i = 4; i < tok.Length; i++)
         {
             switch (tok[i])
@@ -153,12 +153,7 @@ public sealed class Renderer(ArtSheet sheet)
                 case "r180": src = src.Rotated90().Rotated90(); break;
                 case "r270": src = src.Rotated90().Rotated90().Rotated90(); break;
                 default:
-                    if (tok[i].Length == 3 && tok[i][1] == '=')
-                    {
-                        src = src.Clone();
-                        Swap(src, tok[i], at);
-                        break;
-                    }
+                    if (tok[i].Length == 3 && tok[i][1] == '=') break;
                     throw new ArtException(at, $"unknown put option '{tok[i]}' (fx, fy, r90, r180, r270, A=B)");
             }
         }
@@ -172,6 +167,7 @@ public sealed class Renderer(ArtSheet sheet)
         int n = ArtSheet.Int(tok, 2, at);
         var rng = new Lcg((uint)ArtSheet.Int(tok, 3, at));
         int x0 = ArtSheet.Int(tok, 4, at), y0 = ArtSheet.Int(tok, 5, at), x1 = ArtSheet.Int(tok, 6, at), y1 = ArtSheet.Int(tok, 7, at);
+        if (tok.Length > 8) { src = src.Clone(); Swap(src, tok[8..], at); }
         for (int i = 0; i < n; i++)
         {
             int x = x0 + rng.Next(Math.Max(1, x1 - x0)), y = y0 + rng.Next(Math.Max(1, y1 - y0));
@@ -187,12 +183,17 @@ public sealed class Renderer(ArtSheet sheet)
                 img.Blend(((dx + x) % img.Width + img.Width) % img.Width, dy + y, src[x, y]);
     }
 
-    void Swap(RgbaImage img, string pair, string at)
+    /// <summary>Recolours all pairs at once, so "j=J J=F" shifts both shades down rather than chaining.</summary>
+    void Swap(RgbaImage img, string[] pairs, string at)
     {
-        if (pair.Length != 3 || pair[1] != '=') throw new ArtException(at, $"colour swap '{pair}' must look like A=B");
-        uint from = sheet.Palette.Lookup(pair[0], at), to = sheet.Palette.Lookup(pair[2], at);
+        var map = new Dictionary<uint, uint>();
+        foreach (var pair in pairs)
+        {
+            if (pair.Length != 3 || pair[1] != '=') throw new ArtException(at, $"colour swap '{pair}' must look like A=B");
+            map[sheet.Palette.Lookup(pair[0], at)] = sheet.Palette.Lookup(pair[2], at);
+        }
         for (int i = 0; i < img.Pixels.Length; i++)
-            if (img.Pixels[i] == from) img.Pixels[i] = to;
+            if (map.TryGetValue(img.Pixels[i], out var to)) img.Pixels[i] = to;
     }
 
     static RgbaImage Shifted(RgbaImage img, int dx, int dy)
