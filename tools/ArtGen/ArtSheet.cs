@@ -23,6 +23,7 @@ public sealed class AnimDef
     public int Height { get; set; }
     public int PivotX { get; set; }
     public int PivotY { get; set; }
+    public uint? Outline { get; set; }
     public List<FrameDef> Frames { get; } = new();
     public required string Where { get; init; }
 }
@@ -104,6 +105,7 @@ public sealed class ArtSheet
                     if (h.W > 0) { anim.Width = h.W; anim.Height = h.H; }
                     if (h.HasPivot) { anim.PivotX = h.PX; anim.PivotY = h.PY; }
                     if (!h.HasPivot) (anim.PivotX, anim.PivotY) = Resolve(pivX, pivY, anim.Width, anim.Height);
+                    anim.Outline = h.OutlineSet ? h.Outline : outline;
                     sheet.Anims.Add(anim);
                     break;
                 }
@@ -114,7 +116,7 @@ public sealed class ArtSheet
                         block = new FrameDef
                         {
                             Name = $"{anim.Name}_{anim.Frames.Count}", Where = where, Width = anim.Width, Height = anim.Height,
-                            PivotX = anim.PivotX, PivotY = anim.PivotY, Outline = outline,
+                            PivotX = anim.PivotX, PivotY = anim.PivotY, Outline = anim.Outline,
                         };
                         anim.Frames.Add(block);
                     }
