@@ -9,6 +9,7 @@ public sealed class Renderer(ArtSheet sheet)
 {
     readonly Dictionary<string, RgbaImage> raw = new();   // before the frame outline, for reuse
     readonly Dictionary<string, RgbaImage> done = new();
+    readonly HashSet<string> drawing = new();
 
     public RgbaImage Frame(FrameDef f)
     {
@@ -33,7 +34,16 @@ public sealed class Renderer(ArtSheet sheet)
             raw[name] = img;
             return img;
         }
-        throw new ArtException(where, $"no part or earlier frame named '{name}'");
+        // Frames are drawn on demand, so a frame may use one written further down the file.
+        var frame = sheet.AllFrames().FirstOrDefault(f => f.Name == name);
+        if (frame != null)
+        {
+            if (!drawing.Add(name)) throw new ArtException(where, $"frame '{name}' uses itself");
+            Frame(frame);
+            drawing.Remove(name);
+            return raw[name];
+        }
+        throw new ArtException(where, $"no part or frame named '{name}'");
     }
 
     /// <summary>A part without a size takes the size of its grid.</summary>
