@@ -17,6 +17,42 @@ public sealed partial class PhysicsWorld
     private readonly List<Fixture> candidates = new();
     private readonly List<Collider> found = new();
 
+    // Query state kept in fields, so the probes that behaviours make every step allocate nothing.
+    private RayCastReportFixtureDelegate? rayCallback;
+    private QueryReportFixtureDelegate? queryCallback;
+    private LayerMask rayMask, queryMask;
+    private Collider? rayBest;
+    private AVector2 rayPoint, rayNormal;
+    private float rayFraction;
+    private CircleShape? queryCircle;
+    private PolygonShape? queryBox;
+    private readonly Vertices queryCorners = new(4);
+
+    private float RayReport(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (!Accepts(fixture, rayMask)) return -1f; // as if the fixture were not there
+        // Reports come in no particular order; clipping the ray to each hit leaves the nearest.
+        rayBest = (Collider)fixture.Tag;
+        rayPoint = point;
+        rayNormal = normal;
+        rayFraction = fraction;
+        return fraction;
+    }
+
+    private bool QueryReport(Fixture fixture)
+    {
+        if (Accepts(fixture, queryMask)) candidates.Add(fixture);
+        return true;
+    }
+
+    private void QueryCandidates(AABB box, LayerMask mask)
+    {
+        candidates.Clear();
+        queryMask = mask;
+        queryCallback ??= QueryReport;
+        world.QueryAABB(queryCallback, ref box);
+    }
+
     /// <summary>
     /// The first collider on <paramref name="mask"/> that a ray from <paramref name="origin"/>
     /// along <paramref name="direction"/> meets within <paramref name="distance"/>. A ray that
@@ -35,22 +71,14 @@ public sealed partial class PhysicsWorld
         if (dir == Vector2.Zero || distance <= 0f) return RaycastHit2D.None;
 
         var end = origin + dir * distance;
-        Collider? best = null;
-        var bestPoint = AVector2.Zero;
-        var bestNormal = AVector2.Zero;
-        float bestFraction = 1f;
-        world.RayCast((fixture, point, normal, fraction) =>
-        {
-            if (!Accepts(fixture, mask)) return -1f; // as if the fixture were not there
-            // Reports come in no particular order; clipping the ray to each hit leaves the nearest.
-            best = (Collider)fixture.Tag;
-            bestPoint = point;
-            bestNormal = normal;
-            bestFraction = fraction;
-            return fraction;
-        }, origin.ToAether(), end.ToAether());
+        rayMask = mask;
+        rayBest = null;
+        rayCallback ??= RayReport;
+        world.RayCast(rayCallback, origin.ToAether(), end.ToAether());
+        var best = rayBest;
+        rayBest = null;
         if (best == null) return RaycastHit2D.None;
-        return new RaycastHit2D(best, bestPoint.ToNumerics(), bestNormal.ToNumerics(), bestFraction * distance, bestFraction);
+        return new RaycastHit2D(best, rayPoint.ToNumerics(), rayNormal.ToNumerics(), rayFraction * distance, rayFraction);
     }
 
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity) =>
@@ -133,7 +161,8 @@ public sealed partial class PhysicsWorld
 
     private void OverlapCircle(Vector2 point, float radius, LayerMask mask, List<Collider> results, bool firstOnly)
     {
-        var shape = new CircleShape(MathF.Max(radius, 0f), 1f);
+        var shape = queryCircle ??= new CircleShape(1f, 1f);
+        shape.Radius = MathF.Max(radius, 0f);
         var xf = new ATransform(point.ToAether(), 0f);
         var box = new AABB(point.ToAether(), 2f * radius, 2f * radius);
         Overlap(shape, xf, box, point, mask, results, firstOnly);
@@ -142,13 +171,16 @@ public sealed partial class PhysicsWorld
     private void OverlapBox(Vector2 point, Vector2 size, float angle, LayerMask mask, List<Collider> results, bool firstOnly)
     {
         var half = Vector2.Abs(size) * 0.5f;
-        var corners = new Vertices(4)
-        {
-            new AVector2(-half.X, -half.Y), new AVector2(half.X, -half.Y),
-            new AVector2(half.X, half.Y), new AVector2(-half.X, half.Y),
-        };
+        half = Vector2.Max(half, new Vector2(1e-4f));
+        queryCorners.Clear();
+        queryCorners.Add(new AVector2(-half.X, -half.Y));
+        queryCorners.Add(new AVector2(half.X, -half.Y));
+        queryCorners.Add(new AVector2(half.X, half.Y));
+        queryCorners.Add(new AVector2(-half.X, half.Y));
+        var shape = queryBox ??= new PolygonShape(1f);
+        shape.Vertices = queryCorners;
         // The library gives polygons a thin skin; the query box must be exactly as large as asked.
-        var shape = new PolygonShape(corners, 1f) { Radius = 0f };
+        shape.Radius = 0f;
         var xf = new ATransform(point.ToAether(), angle * GameMath.Deg2Rad);
         shape.ComputeAABB(out var box, ref xf, 0);
         Overlap(shape, xf, box, point, mask, results, firstOnly);
@@ -163,12 +195,7 @@ public sealed partial class PhysicsWorld
     {
         EnsureLayerPairs();
         results.Clear();
-        candidates.Clear();
-        world.QueryAABB(fixture =>
-        {
-            if (Accepts(fixture, mask)) candidates.Add(fixture);
-            return true;
-        }, ref box);
+        QueryCandidates(box, mask);
         foreach (var fixture in candidates)
         {
             var c = (Collider)fixture.Tag;
@@ -201,13 +228,7 @@ public sealed partial class PhysicsWorld
     private Collider? FirstContaining(Vector2 point, LayerMask mask)
     {
         var p = point.ToAether();
-        var box = new AABB(p - new AVector2(0.001f), p + new AVector2(0.001f));
-        candidates.Clear();
-        world.QueryAABB(fixture =>
-        {
-            if (Accepts(fixture, mask)) candidates.Add(fixture);
-            return true;
-        }, ref box);
+        QueryCandidates(new AABB(p - new AVector2(0.001f), p + new AVector2(0.001f)), mask);
         Collider? hit = null;
         foreach (var fixture in candidates)
         {

@@ -123,4 +123,19 @@ public class BodyTests
         Assert.Null(world.OverlapPoint(new Vector2(x + 1f, 0f), LayerMask.Everything));
         Assert.NotNull(world.OverlapPoint(new Vector2(x - 1f, 0f), LayerMask.Everything));
     }
+
+    [Fact]
+    public void Move_position_sweeps_and_stops_at_a_wall_instead_of_passing_it()
+    {
+        using var engine = PhysicsFixtures.Create(gravity: 0f);
+        engine.Box("Wall", new Vector2(3, 0), new Vector2(1, 4));
+        var roller = engine.Box("Roller", Vector2.Zero, Vector2.One, body: RigidbodyType2D.Dynamic);
+        var rb = roller.Body();
+        for (int i = 0; i < 20; i++)
+        {
+            rb.MovePosition(GameMath.MoveTowards(rb.Position, new Vector2(10, 0), 0.4f));
+            engine.Run(1);
+        }
+        Assert.Equal(2f, roller.Transform.Position.X, 0.03f); // flush against the wall's face at x = 2.5
+    }
 }

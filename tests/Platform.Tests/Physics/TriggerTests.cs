@@ -116,4 +116,22 @@ public class TriggerTests
         }
         Assert.Equal(2, log.Count);
     }
+
+    [Fact]
+    public void A_collider_on_a_child_of_a_body_reports_to_the_child_and_to_the_body_object()
+    {
+        using var engine = PhysicsFixtures.Create(gravity: 0f);
+        var log = new List<string>();
+        engine.Box("Checkpoint", new Vector2(3, 0), Vector2.One, trigger: true);
+        var player = engine.CreateObject("Player");
+        player.AddComponent<Rigidbody2D>(rb => rb.Velocity = new Vector2(5, 0));
+        player.AddComponent<TriggerLog>(t => t.entries = log);
+        var feet = engine.CreateObject("Feet", player);
+        feet.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.5f, 0.5f));
+        feet.AddComponent<TriggerLog>(t => t.entries = log);
+
+        engine.Run(30);
+
+        Assert.Equal(new[] { "Feet<Checkpoint", "Player<Checkpoint" }, log);
+    }
 }
