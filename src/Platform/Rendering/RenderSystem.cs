@@ -80,7 +80,9 @@ public sealed class RenderSystem : EngineSystem
                 if (sprite == null) continue;
                 // Tiles fill their cell from its bottom-left corner whatever the frame's own pivot.
                 var corner = t.CellBottomLeft(col, row);
-                var world = Matrix4x4.CreateTranslation(corner.X, corner.Y, 0f) * mapWorld;
+                // Scaled so that a tile of any pixel size fills exactly one cell.
+                float sx = t.CellSize * sprite.PixelsPerUnit / sprite.Rect.Width, sy = t.CellSize * sprite.PixelsPerUnit / sprite.Rect.Height;
+                var world = Matrix4x4.CreateScale(sx, sy, 1f) * Matrix4x4.CreateTranslation(corner.X, corner.Y, 0f) * mapWorld;
                 scratch.Add((new SpriteDraw(sprite, world, new Vector2(0f, sprite.Rect.Height), t.Color, false, false, layer, t.OrderInLayer, t),
                     world.Translation.Z, seq));
             }

@@ -3,13 +3,16 @@ using System.Numerics;
 namespace Tinderblade.Platform;
 
 /// <summary>
-/// Draws a grid of tiles given as rows of characters, top row first, one world unit per cell.
-/// The object's position is the bottom-left corner of the bottom row, so cell (column, row)
-/// covers x from column to column + 1 and y from (rows - 1 - row) to (rows - row). A space, or
-/// a character without a legend entry, is an empty cell.
+/// Draws a grid of tiles given as rows of characters, top row first, <see cref="CellSize"/>
+/// (one) world unit per cell. The object's position is the top-left corner of the first row,
+/// as for the tile-map collider, so cell (column, row) covers x from column to column + 1 and y
+/// from -row - 1 to -row. A space, or a character without a legend entry, is an empty cell. A
+/// tile-map collider on the same object without rows of its own collides with these rows.
 /// </summary>
-public sealed class TileMapRenderer : Component
+public sealed class TileMapRenderer : Component, ITileRows
 {
+    private float cellSize = 1f;
+
     private readonly List<string> rows = new();
     private Dictionary<string, Sprite> legend = new();
 
@@ -30,6 +33,19 @@ public sealed class TileMapRenderer : Component
     {
         get => legend;
         set => legend = value ?? new Dictionary<string, Sprite>();
+    }
+
+    IReadOnlyList<string> ITileRows.Rows => rows;
+
+    [LevelData("cellSize")]
+    public float CellSize
+    {
+        get => cellSize;
+        set
+        {
+            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "a tile's size must be above 0");
+            cellSize = value;
+        }
     }
 
     [LevelData("color")]
@@ -56,7 +72,7 @@ public sealed class TileMapRenderer : Component
     }
 
     /// <summary>Local position of a cell's bottom-left corner.</summary>
-    public Vector2 CellBottomLeft(int column, int row) => new(column, rows.Count - 1 - row);
+    public Vector2 CellBottomLeft(int column, int row) => new(column * cellSize, (-row - 1) * cellSize);
 
     protected internal override void OnEnable() => Engine.GetOrAddSystem<RenderSystem>().Add(this);
 

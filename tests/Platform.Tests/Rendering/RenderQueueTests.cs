@@ -63,7 +63,7 @@ public class RenderQueueTests
     }
 
     [Fact]
-    public void Tile_map_fills_cells_from_the_bottom_row_up_whatever_the_tile_pivot()
+    public void Tile_map_fills_cells_down_from_its_top_left_corner_whatever_the_tile_pivot()
     {
         using var engine = TestEngines.Create();
         var ground = new Sprite("tiles", "ground", "/tmp/t.png", new PixelRect(0, 0, 16, 16), new Vector2(8, 8), 16f);
@@ -77,9 +77,9 @@ public class RenderQueueTests
         var draws = engine.GetOrAddSystem<RenderSystem>().BuildQueue();
         Assert.Equal(6, draws.Count);
         var bottomLefts = draws.Select(d => d.Corners().BottomLeft).ToHashSet();
-        Assert.Contains(new Vector2(100, 2), bottomLefts); // the top row's only tile
-        Assert.Contains(new Vector2(102, 0), bottomLefts); // bottom row, third column
-        Assert.DoesNotContain(new Vector2(102, 1), bottomLefts);
+        Assert.Contains(new Vector2(100, -1), bottomLefts); // the top row's only tile
+        Assert.Contains(new Vector2(102, -3), bottomLefts); // bottom row, third column
+        Assert.DoesNotContain(new Vector2(102, -2), bottomLefts);
         Assert.All(draws, d => Assert.Equal(new Vector2(1, 1), d.Corners().TopRight - d.Corners().BottomLeft));
     }
 
