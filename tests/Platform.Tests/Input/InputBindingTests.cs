@@ -1,0 +1,118 @@
+using System.Numerics;
+using Tinderblade.Platform.Tests.Runtime;
+using Tinderblade.Platform.Tests.UI;
+
+namespace Tinderblade.Platform.Tests.Input;
+
+public class InputBindingTests
+{
+    private static (Engine, Pad, Button Left, Button Jump) Controls()
+    {
+        var engine = TestEngines.Create();
+        var pad = engine.CreateObject("Player").AddComponent<Pad>();
+        var canvas = engine.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        Button Add(string name, string action, string down, string? up, float x)
+        {
+            var o = engine.CreateObject(name, canvas);
+            o.AddComponent<RectTransform>(r => { r.Anchor(Vector2.Zero); r.Pivot = Vector2.Zero; r.AnchoredPosition = new Vector2(x, 300); r.Size = new Vector2(40, 40); });
+            return o.AddComponent<Button>(b =>
+            {
+                b.Action = action;
+                b.OnPointerDown.Add(new ButtonBinding { target = "Player", operation = down });
+                if (up != null) b.OnPointerUp.Add(new ButtonBinding { target = "Player", operation = up });
+            });
+        }
+        var left = Add("Left", "left", "LeftButtonDown", "LeftButtonUp", 10);
+        var jump = Add("Jump", "jump", "JumpButtonDown", null, 580);
+        engine.GetOrAddSystem<UISystem>().Bindings = InputBindings.Parse("input.yaml", """
+            buttons:
+              Jump: {keys: [Space], gamepad: [A]}
+            actions:
+              left: {keys: [Left, A], gamepad: [DPadLeft]}
+              jump: {keys: [W]}
+            """);
+        return (engine, pad, left, jump);
+    }
+
+    [Fact]
+    public void Keys_and_gamepad_buttons_call_the_operations_of_the_on_screen_button_of_their_action()
+    {
+        var (engine, pad, left, jump) = Controls();
+        using var _e = engine;
+        engine.Input.QueueKey(Key.Left, true);
+        engine.Frame(0.02f);
+        Assert.True(left.IsPressed);
+        engine.Input.QueueGamepadButton(GamepadButton.DPadLeft, true); // a second source on the same button
+        engine.Input.QueueKey(Key.W, true);
+        engine.Frame(0.02f);
+        engine.Input.QueueKey(Key.Left, false);
+        engine.Frame(0.02f);
+        Assert.True(left.IsPressed); // the pad still holds it
+        engine.Input.QueueGamepadButton(GamepadButton.DPadLeft, false);
+        engine.Frame(0.02f);
+        Assert.False(left.IsPressed);
+        Assert.Equal(new[] { "left down", $"jump down {jump.PressedBy.Single()}", "left up" }, pad.calls);
+        Assert.True(jump.PressedBy.Single() < 0); // binding sources never look like pointers
+    }
+
+    [Fact]
+    public void A_key_and_a_finger_share_a_button_and_a_hidden_button_takes_no_keys()
+    {
+        var (engine, pad, left, _) = Controls();
+        using var _e = engine;
+        engine.Input.QueueKey(Key.A, true);
+        engine.Input.QueuePointer(3, new Vector2(20, 320), PointerPhase.Down);
+        engine.Frame(0.02f);
+        engine.Input.QueuePointer(3, new Vector2(20, 320), PointerPhase.Up);
+        engine.Frame(0.02f);
+        Assert.True(left.IsPressed);
+        engine.Input.QueueKey(Key.A, false);
+        engine.Frame(0.02f);
+        Assert.Equal(new[] { "left down", "left up" }, pad.calls);
+
+        left.SceneObject.SetActive(false);
+        engine.Input.QueueKey(Key.A, true);
+        engine.Frame(0.02f);
+        Assert.Equal(2, pad.calls.Count);
+    }
+
+    [Fact]
+    public void The_named_jump_button_goes_down_on_space_and_on_gamepad_a()
+    {
+        var (engine, _, _, _) = Controls();
+        using var _e = engine;
+        engine.GetOrAddSystem<UISystem>().Bindings.ApplyNamedButtons(engine.Input);
+        engine.Input.QueueGamepadButton(GamepadButton.A, true);
+        engine.Frame(0.02f);
+        Assert.True(engine.Input.GetButtonDown("Jump"));
+        engine.Input.QueueKey(Key.Space, true);
+        engine.Frame(0.02f);
+        Assert.False(engine.Input.GetButtonDown("Jump")); // already held by the pad
+        Assert.True(engine.Input.GetButton("Jump"));
+    }
+
+    [Fact]
+    public void The_shipped_bindings_cover_every_on_screen_action()
+    {
+        var root = Path.Combine(AppContext.BaseDirectory, "content");
+        var bindings = InputBindings.Load(Path.Combine(root, "input.yaml"));
+        foreach (var action in InputBindings.StandardActions)
+            Assert.True(bindings.Find(action) is { } a && a.Keys.Count > 0, $"no key for \"{action}\"");
+        var keys = bindings.Actions.SelectMany(a => a.Keys).ToList();
+        Assert.Equal(keys.Count, keys.Distinct().Count()); // no key does two things
+        Assert.DoesNotContain(Key.Space, keys); // Space is the named Jump button's
+    }
+
+    [Theory]
+    [InlineData("actions:\n  left: {keys: [Leftt]}\n", 2, "\"Leftt\" is not a key")]
+    [InlineData("actions:\n  left: {gamepad: [Z]}\n", 2, "\"Z\" is not a gamepad button")]
+    [InlineData("actions:\n  left: {kyes: [A]}\n", 2, "unknown key \"kyes\"")]
+    [InlineData("action:\n  left: {keys: [A]}\n", 1, "unknown key \"action\"")]
+    public void Bad_bindings_name_the_line_and_fault(string yaml, int line, string fault)
+    {
+        var e = Assert.Throws<ContentFormatException>(() => InputBindings.Parse("input.yaml", yaml));
+        Assert.Equal(line, e.Line);
+        Assert.Contains(fault, e.Message);
+    }
+}
