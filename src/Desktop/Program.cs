@@ -32,11 +32,16 @@ public static class Program
         log.AddSink(fileLog);
 
         // Disposed on every way out, so the progress store is closed with all its writes kept.
-        using var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = log });
+        using var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = log, Scenes = new CodeSceneSource().Add("dev", DevScene.Build) });
+        PresentationContent.Register(engine, ContentRoot);
+        PresentationContent.SetScreenSize(engine, DesktopGame.VirtualWidth, DesktopGame.VirtualHeight);
         if (options.Scene != null) engine.Scenes.LoadSceneNow(options.Scene);
         if (options.Headless) return HeadlessRunner.Run(engine, options.Frames ?? 600);
         return RunWindow(engine, options);
     }
+
+    /// <summary>The content folder copied next to the executable by the build.</summary>
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
     private static int RunWindow(Engine engine, CommandLine options)
     {

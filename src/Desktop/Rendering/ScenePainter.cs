@@ -11,6 +11,11 @@ public sealed class ScenePainter : IDisposable
     private readonly GraphicsDevice device;
     private readonly Engine engine;
     private readonly SpriteBatch batch;
+    private readonly TextureCache textures;
+    private readonly TrianglePainter triangles;
+    private readonly WorldPainter world;
+    private readonly UiPainter ui;
+    private readonly DebugPainter debug;
     private readonly int width;
     private readonly int height;
 
@@ -21,11 +26,24 @@ public sealed class ScenePainter : IDisposable
         this.width = width;
         this.height = height;
         batch = new SpriteBatch(device);
+        textures = new TextureCache(device, engine.Log);
+        triangles = new TrianglePainter(device, width, height);
+        world = new WorldPainter(batch, textures);
+        ui = new UiPainter(batch, textures, triangles);
+        debug = new DebugPainter(batch, textures);
     }
 
-    public void Paint(bool debugOverlay)
+    public void Paint(bool debugOverlay, string? debugFigures)
     {
-        device.Clear(new XnaColor(20, 20, 31));
+        var camera = engine.GetSystem<CameraSystem>()?.Main;
+        var view = WorldView.For(camera, width, height);
+        var bg = camera?.BackgroundColor ?? new Platform.Color(0.08f, 0.08f, 0.12f);
+        device.Clear(new XnaColor(bg.R, bg.G, bg.B, 1f));
+        world.Paint(engine, view);
+        if (debugOverlay) debug.Paint(engine, view);
+        ui.Paint(engine);
+        if (debugOverlay && debugFigures != null && engine.Assets.TryGet(typeof(BitmapFont), "pixel") is BitmapFont font)
+            ui.PaintString(font, $"{debugFigures}  sprites {world.LastDrawCount}  shapes {debug.LastShapeCount}", new System.Numerics.Vector2(4, 3), 1, Platform.Color.White);
     }
 
     /// <summary>The picture scaled into the window, pixels kept square and sharp.</summary>
@@ -36,5 +54,10 @@ public sealed class ScenePainter : IDisposable
         batch.End();
     }
 
-    public void Dispose() => batch.Dispose();
+    public void Dispose()
+    {
+        triangles.Dispose();
+        textures.Dispose();
+        batch.Dispose();
+    }
 }

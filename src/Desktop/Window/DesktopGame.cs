@@ -108,6 +108,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        CountFrames(gameTime);
         DrawPicture();
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Clear(XnaColor.Black);
@@ -124,10 +125,24 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         else if (finished) Exit();
     }
 
+    private int fps;
+    private int framesThisSecond;
+    private double secondStarted;
+
+    private void CountFrames(GameTime time)
+    {
+        framesThisSecond++;
+        var now = time.TotalGameTime.TotalSeconds;
+        if (now - secondStarted < 1.0) return;
+        fps = framesThisSecond;
+        framesThisSecond = 0;
+        secondStarted = now;
+    }
+
     private void DrawPicture()
     {
         GraphicsDevice.SetRenderTarget(picture);
-        painter!.Paint(DebugOverlay);
+        painter!.Paint(DebugOverlay, DebugOverlay ? $"{fps} fps  frame {framesRun}  dropped {pacer.DroppedBacklogs}" : null);
     }
 
     private void HandleWindowKeys()

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Graphics;
+using Tinderblade.Platform;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Tinderblade.Desktop;
+
+/// <summary>
+/// Draws the UI canvases over the world: images (stretched, nine-sliced, filled), text labels in
+/// the pixel font, and held buttons darker and one pixel lower, so a thumb sees its press.
+/// </summary>
+public sealed class UiPainter
+{
+    /// <summary>Picture pixels per pixel of UI art at the reference resolution: the same chunky pixels as the world's.</summary>
+    public const int ArtPixelScale = 2;
+
+    private readonly SpriteBatch batch;
+    private readonly TextureCache textures;
+    private readonly TrianglePainter triangles;
+
+    public UiPainter(SpriteBatch batch, TextureCache textures, TrianglePainter triangles)
+    {
+        this.batch = batch;
+        this.textures = textures;
+        this.triangles = triangles;
+    }
+
+    public void Paint(Engine engine)
+    {
+        if (engine.GetSystem<UISystem>() is not { } ui) return;
+        var defaultFont = engine.Assets.TryGet(typeof(BitmapFont), "pixel") as BitmapFont;
+        Begin();
+        foreach (var g in ui.BuildDrawList())
+        {
+            if (g.Canvas is not { } canvas) continue;
+            var (tint, press) = PressedLook(g);
+            var scale = canvas.ScaleFactor;
+            var shift = press ? MathF.Max(1f, MathF.Round(scale)) : 0f;
+            switch (g)
+            {
+                case Image image:
+                    PaintImage(image, canvas, tint, shift);
+                    break;
+                case TextLabel label:
+                    PaintText(label, canvas, defaultFont, tint, shift);
+                    break;
+            }
+        }
+        batch.End();
+    }
+
+    private void Begin() =>
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+
+    /// <summary>The colour to draw with and whether the graphic belongs to a held button (its own or an ancestor's).</summary>
+    private static (Platform.Color, bool) PressedLook(Graphic g)
+    {
+        var c = g.Color;
+        var button = g.GetComponentInParent<Button>();
+        if (button is not { IsPressed: true }) return (c, false);
+        var t = button.PressedTint;
+        return (new Platform.Color(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A), true);
+    }
+
+    private void PaintImage(Image image, Canvas canvas, Platform.Color tint, float shift)
+    {
+        var color = WorldPainter.Premultiplied(tint);
+        var sprite = image.Sprite;
+        var artScale = Math.Max(1, (int)MathF.Round(canvas.ScaleFactor * ArtPixelScale));
+        if (image.FillMethod == FillMethod.Radial)
+        {
+            if (sprite == null && image.FillAmount <= 0f) return;
+            var r = Snap(canvas.CanvasToScreen(image.Rect), shift);
+            var fan = RadialFill.Fan(r, image.FillAmount, image.FillClockwise);
+            if (fan.Count < 3) return;
+            batch.End();
+            var texture = sprite != null ? textures.Get(sprite.TexturePath) : textures.White;
+            var src = sprite != null ? sprite.Rect : new PixelRect(0, 0, 1, 1);
+            triangles.Fan(fan, r, texture, src, color);
+            Begin();
+            return;
+        }
+        var (shown, u0, v0, u1, v1) = image.LinearFill();
+        var dest = Snap(canvas.CanvasToScreen(shown), shift);
+        if (dest.Width <= 0 || dest.Height <= 0) return;
+        if (sprite == null)
+        {
+            batch.Draw(textures.White, ToXna(dest), color);
+            return;
+        }
+        var texture2 = textures.Get(sprite.TexturePath);
+        if (sprite.Slice is { } slice)
+        {
+            // A sliced bar shrinks as a whole (rounded ends kept) instead of being cut off.
+            NineSlice(texture2, sprite.Rect, slice, dest, artScale, color);
+            return;
+        }
+        var sr = sprite.Rect;
+        var source = new XnaRectangle(
+            sr.X + (int)MathF.Round(sr.Width * u0), sr.Y + (int)MathF.Round(sr.Height * v0),
+            Math.Max(1, (int)MathF.Round(sr.Width * (u1 - u0))), Math.Max(1, (int)MathF.Round(sr.Height * (v1 - v0))));
+        batch.Draw(texture2, ToXna(dest), source, color);
+    }
+
+    private void NineSlice(Texture2D texture, PixelRect src, SpriteSlice s, Rect dest, int scale, XnaColor color)
+    {
+        // Borders shrink when the rectangle is too small for them at full size.
+        float fit = MathF.Min(1f, MathF.Min(dest.Width / ((s.Left + s.Right) * (float)scale + 1e-3f), dest.Height / ((s.Top + s.Bottom) * (float)scale + 1e-3f)));
+        float l = MathF.Floor(s.Left * scale * fit), r = MathF.Floor(s.Right * scale * fit);
+        float t = MathF.Floor(s.Top * scale * fit), b = MathF.Floor(s.Bottom * scale * fit);
+        float[] dx = { dest.X, dest.X + l, dest.X + dest.Width - r, dest.X + dest.Width };
+        float[] dy = { dest.Y, dest.Y + t, dest.Y + dest.Height - b, dest.Y + dest.Height };
+        int[] sx = { src.X, src.X + s.Left, src.Right - s.Right, src.Right };
+        int[] sy = { src.Y, src.Y + s.Top, src.Bottom - s.Bottom, src.Bottom };
+        for (var j = 0; j < 3; j++)
+            for (var i = 0; i < 3; i++)
+            {
+                var d = new Rect(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
+                var sw = sx[i + 1] - sx[i];
+                var sh = sy[j + 1] - sy[j];
+                if (d.Width <= 0 || d.Height <= 0 || sw <= 0 || sh <= 0) continue;
+                batch.Draw(texture, ToXna(d), new XnaRectangle(sx[i], sy[j], sw, sh), color);
+            }
+    }
+
+    private void PaintText(TextLabel label, Canvas canvas, BitmapFont? fallback, Platform.Color tint, float shift)
+    {
+        var font = label.Font ?? fallback;
+        if (font == null || label.Text.Length == 0) return;
+        var texture = textures.Get(font.TexturePath);
+        var color = WorldPainter.Premultiplied(tint);
+        foreach (var placed in label.Layout(fallback))
+        {
+            var d = Snap(canvas.CanvasToScreen(placed.Destination), shift);
+            var g = placed.Glyph.Rect;
+            batch.Draw(texture, ToXna(d), new XnaRectangle(g.X, g.Y, g.Width, g.Height), color);
+        }
+    }
+
+    /// <summary>A line of text at a picture position, outside any canvas (the debug figures).</summary>
+    public void PaintString(BitmapFont font, string text, Vector2 at, int scale, Platform.Color color)
+    {
+        Begin();
+        var texture = textures.Get(font.TexturePath);
+        var width = font.MeasureLine(text) * scale;
+        batch.Draw(textures.White, new XnaRectangle((int)at.X - 2, (int)at.Y - 1, width + 4, font.LineHeight * scale + 1), new XnaColor(0, 0, 0, 170));
+        foreach (var placed in font.Layout(text, new Rect(at.X, at.Y, width, font.LineHeight * scale), TextAlignment.UpperLeft, scale))
+        {
+            var g = placed.Glyph.Rect;
+            batch.Draw(texture, ToXna(placed.Destination), new XnaRectangle(g.X, g.Y, g.Width, g.Height), WorldPainter.Premultiplied(color));
+        }
+        batch.End();
+    }
+
+    private static Rect Snap(Rect r, float shiftDown)
+    {
+        float x0 = MathF.Round(r.X), y0 = MathF.Round(r.Y + shiftDown);
+        float x1 = MathF.Round(r.X + r.Width), y1 = MathF.Round(r.Y + shiftDown + r.Height);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static XnaRectangle ToXna(Rect r) => new((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+}
+
+/// <summary>Textured triangle fans in picture pixels, for what a sprite batch cannot draw (radial fills).</summary>
+public sealed class TrianglePainter : IDisposable
+{
+    private readonly GraphicsDevice device;
+    private readonly BasicEffect effect;
+    private VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[256];
+
+    public TrianglePainter(GraphicsDevice device, int width, int height)
+    {
+        this.device = device;
+        effect = new BasicEffect(device)
+        {
+            TextureEnabled = true,
+            VertexColorEnabled = true,
+            World = Microsoft.Xna.Framework.Matrix.Identity,
+            View = Microsoft.Xna.Framework.Matrix.Identity,
+            Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, 1),
+        };
+    }
+
+    /// <summary>A fan (centre first) over <paramref name="area"/>, textured by mapping the area onto the source rectangle.</summary>
+    public void Fan(IReadOnlyList<Vector2> fan, Rect area, Texture2D texture, PixelRect source, XnaColor color)
+    {
+        var triangleCount = fan.Count - 2;
+        if (triangleCount <= 0) return;
+        if (vertices.Length < triangleCount * 3) vertices = new VertexPositionColorTexture[triangleCount * 3];
+        VertexPositionColorTexture V(Vector2 p)
+        {
+            var u = (source.X + (p.X - area.X) / area.Width * source.Width) / texture.Width;
+            var v = (source.Y + (p.Y - area.Y) / area.Height * source.Height) / texture.Height;
+            return new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(p.X, p.Y, 0), color, new XnaVector2(u, v));
+        }
+        for (var i = 0; i < triangleCount; i++)
+        {
+            vertices[i * 3] = V(fan[0]);
+            vertices[i * 3 + 1] = V(fan[i + 1]);
+            vertices[i * 3 + 2] = V(fan[i + 2]);
+        }
+        device.BlendState = BlendState.AlphaBlend;
+        device.SamplerStates[0] = SamplerState.PointClamp;
+        device.RasterizerState = RasterizerState.CullNone;
+        device.DepthStencilState = DepthStencilState.None;
+        effect.Texture = texture;
+        foreach (var pass in effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserPrimitives(PrimitiveType.TriangleList, vertices, 0, triangleCount);
+        }
+    }
+
+    public void Dispose() => effect.Dispose();
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Tinderblade.Platform;
+
+namespace Tinderblade.Desktop.Tests;
+
+public class ParallaxLayerTests
+{
+    // 64 x 32 pixels at 16 per unit: 4 x 2 units, pivot at the bottom-left corner.
+    private static readonly Sprite Hills = new("bg", "hills", "bg.png", new PixelRect(0, 0, 64, 32), new Vector2(0, 32), 16f);
+
+    private static ParallaxLayer Layer(Vector2 at, Vector2 factor, bool repeatX = true, bool repeatY = false)
+    {
+        var o = new SceneObject("bg");
+        o.Transform.LocalPosition = new Vector3(at, 0);
+        return o.AddComponent<ParallaxLayer>(l => { l.Sprite = Hills; l.Factor = factor; l.RepeatX = repeatX; l.RepeatY = repeatY; });
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f)] // stays with the camera
+    [InlineData(1f, 0f, 0f)] // stays with the level
+    [InlineData(0.25f, 0f, 7.5f)]
+    public void The_layer_follows_the_camera_by_one_minus_its_factor(float factor, float layerX, float expectedX)
+    {
+        var layer = Layer(new Vector2(layerX, 0), new Vector2(factor, 1));
+        Assert.Equal(expectedX, layer.AnchorFor(new Vector2(10, 3)).X, 4);
+        Assert.Equal(0f, layer.AnchorFor(new Vector2(10, 3)).Y, 4);
+    }
+
+    [Fact]
+    public void Copies_cover_the_whole_view_and_no_more_than_needed()
+    {
+        var layer = Layer(Vector2.Zero, new Vector2(0.5f, 1));
+        var view = new Rect(93.3f, -1f, 20f, 11.25f);
+        var camera = new Vector2(103.3f, 4.6f);
+        var copies = layer.CopiesCovering(view, camera);
+        var lefts = copies.Select(c => c.X).OrderBy(x => x).ToList();
+        Assert.True(lefts[0] <= view.X && lefts[^1] + 4 >= view.X + view.Width, "the view is covered");
+        Assert.True(lefts[0] + 4 > view.X && lefts[^1] < view.X + view.Width, "no copy lies wholly outside");
+        Assert.All(lefts.Zip(lefts.Skip(1)), pair => Assert.Equal(4f, pair.Second - pair.First, 3));
+    }
+
+    [Fact]
+    public void Without_repeat_there_is_one_copy_and_repeat_y_tiles_upwards_too()
+    {
+        var view = new Rect(-10, -10, 20, 20);
+        Assert.Single(Layer(Vector2.Zero, Vector2.One, repeatX: false).CopiesCovering(view, Vector2.Zero));
+        var both = Layer(Vector2.Zero, Vector2.One, repeatX: true, repeatY: true).CopiesCovering(view, Vector2.Zero);
+        Assert.Equal(6 * 10, both.Count); // lefts -12 to 8, bottoms -10 to 8
+    }
+}
