@@ -1,62 +1,191 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
 using Tinderblade.Platform;
+using XnaButtons = Microsoft.Xna.Framework.Input.Buttons;
 
 namespace Tinderblade.Desktop;
 
 /// <summary>
 /// Reads the devices once per window update and queues what changed into the game's input;
-/// the engine applies it at the start of its next frame.
+/// the engine applies it at the start of its next frame. The mouse is pointer 0 and touches
+/// are pointers 1 and up, all in game-picture pixels (the letterbox taken off), which is what
+/// the UI takes as screen coordinates. The first connected gamepad feeds the gamepad buttons.
 /// </summary>
 public sealed class DeviceInput
 {
+    public const int MousePointer = 0;
+
+    /// <summary>How far a stick must lean before it counts as a direction button.</summary>
+    public const float StickDeadZone = 0.5f;
+
     private readonly InputState input;
     private readonly Func<PixelViewport> viewport;
-    private readonly GameWindow window;
-    private KeyboardState keyboard;
-    private KeyboardState previousKeyboard;
+    private readonly HashSet<Keys> keysHeld = new();
+    private readonly HashSet<Keys> pressedPending = new();
+    private readonly HashSet<Keys> pressedThisPoll = new();
+    private bool mouseDown;
+    private System.Numerics.Vector2 mouseAt;
+    private readonly Dictionary<int, int> touchPointers = new();
+    private readonly HashSet<int> seenTouches = new();
+    private int nextTouchPointer = 1;
+    private readonly HashSet<Platform.GamepadButton> padHeld = new();
+    private readonly HashSet<Platform.GamepadButton> padNow = new();
     private bool wasActive = true;
 
     public DeviceInput(InputState input, Func<PixelViewport> viewport, GameWindow window)
     {
         this.input = input;
         this.viewport = viewport;
-        this.window = window;
+        // Key events rather than polled states: a tap shorter than a frame still counts.
+        window.KeyDown += (_, e) => OnKey(e.Key, true);
+        window.KeyUp += (_, e) => OnKey(e.Key, false);
+    }
+
+    private void OnKey(Keys key, bool down)
+    {
+        if (down)
+        {
+            if (!keysHeld.Add(key)) return; // auto-repeat
+            pressedPending.Add(key);
+        }
+        else if (!keysHeld.Remove(key)) return;
+        if (KeyMapping.ToGame(key) is var k && k != Platform.Key.None) input.QueueKey(k, down);
     }
 
     public void Poll(bool windowActive)
     {
-        previousKeyboard = keyboard;
+        pressedThisPoll.Clear();
+        pressedThisPoll.UnionWith(pressedPending);
+        pressedPending.Clear();
         if (!windowActive)
         {
-            // Keys released while another window had focus never reach us: let go of everything.
-            if (wasActive) input.ReleaseAll();
-            wasActive = false;
-            keyboard = default;
+            // Releases that happen while another window has focus never reach us: let go of everything.
+            if (wasActive) LoseFocus();
             return;
         }
-        keyboard = Keyboard.GetState();
-        if (!wasActive)
-        {
-            // Coming back: keys still held from before count as new presses only after a release.
-            previousKeyboard = keyboard;
-            wasActive = true;
-            return;
-        }
-        PollKeyboard();
+        wasActive = true;
+        var touched = PollTouch();
+        // Touch screens also move the mouse; when fingers are down the mouse says nothing new.
+        if (!touched) PollMouse();
+        PollGamepad();
     }
 
-    /// <summary>Went down since the last poll (window keys: F1, F11, F12, Alt+Enter).</summary>
-    public bool Pressed(Keys key) => keyboard.IsKeyDown(key) && !previousKeyboard.IsKeyDown(key);
+    /// <summary>Went down since the last poll (the window's own keys: F1, F11, F12, Alt+Enter).</summary>
+    public bool Pressed(Keys key) => pressedThisPoll.Contains(key);
 
-    public bool AltHeld => keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt);
+    public bool AltHeld => keysHeld.Contains(Keys.LeftAlt) || keysHeld.Contains(Keys.RightAlt);
 
-    private void PollKeyboard()
+    private void LoseFocus()
     {
-        foreach (var k in KeyMapping.Mapped)
-        {
-            bool now = keyboard.IsKeyDown(k), before = previousKeyboard.IsKeyDown(k);
-            if (now != before) input.QueueKey(KeyMapping.ToGame(k), now);
-        }
+        wasActive = false;
+        input.ReleaseAll();
+        keysHeld.Clear();
+        mouseDown = false;
+        touchPointers.Clear();
+        padHeld.Clear();
     }
+
+    private System.Numerics.Vector2 ToPicture(Vector2 window) => viewport().WindowToVirtual(new System.Numerics.Vector2(window.X, window.Y));
+
+    private void PollMouse()
+    {
+        var m = Mouse.GetState();
+        var at = ToPicture(new Vector2(m.X, m.Y));
+        var down = m.LeftButton == ButtonState.Pressed;
+        if (down && !mouseDown)
+        {
+            // A press on the bars around the picture is no press on the game.
+            if (!viewport().Contains(new System.Numerics.Vector2(m.X, m.Y))) return;
+            input.QueuePointer(MousePointer, at, PointerPhase.Down);
+        }
+        else if (down && at != mouseAt) input.QueuePointer(MousePointer, at, PointerPhase.Move);
+        else if (!down && mouseDown) input.QueuePointer(MousePointer, at, PointerPhase.Up);
+        mouseDown = down;
+        mouseAt = at;
+    }
+
+    private bool PollTouch()
+    {
+        TouchCollection touches;
+        try
+        {
+            touches = TouchPanel.GetState();
+        }
+        catch (InvalidOperationException)
+        {
+            return false; // no touch panel on this machine
+        }
+        seenTouches.Clear();
+        foreach (var t in touches)
+        {
+            seenTouches.Add(t.Id);
+            var at = ToPicture(t.Position);
+            var known = touchPointers.TryGetValue(t.Id, out var pointer);
+            switch (t.State)
+            {
+                case TouchLocationState.Pressed or TouchLocationState.Moved when !known:
+                    pointer = nextTouchPointer++;
+                    if (nextTouchPointer > 10_000) nextTouchPointer = 1;
+                    touchPointers[t.Id] = pointer;
+                    input.QueuePointer(pointer, at, PointerPhase.Down);
+                    break;
+                case TouchLocationState.Moved:
+                    input.QueuePointer(pointer, at, PointerPhase.Move);
+                    break;
+                case TouchLocationState.Released when known:
+                    input.QueuePointer(pointer, at, PointerPhase.Up);
+                    touchPointers.Remove(t.Id);
+                    break;
+            }
+        }
+        // A finger that vanished without a release (the panel lost it) lets go too.
+        foreach (var (id, pointer) in touchPointers.Where(p => !seenTouches.Contains(p.Key)).ToArray())
+        {
+            input.QueuePointer(pointer, System.Numerics.Vector2.Zero, PointerPhase.Up);
+            touchPointers.Remove(id);
+        }
+        return touchPointers.Count > 0 || touches.Count > 0;
+    }
+
+    private void PollGamepad()
+    {
+        padNow.Clear();
+        var state = GamePad.GetState(PlayerIndex.One);
+        if (state.IsConnected)
+        {
+            foreach (var (xna, pad) in PadButtons)
+                if (state.IsButtonDown(xna)) padNow.Add(pad);
+            if (state.Triggers.Left > StickDeadZone) padNow.Add(Platform.GamepadButton.LeftTrigger);
+            if (state.Triggers.Right > StickDeadZone) padNow.Add(Platform.GamepadButton.RightTrigger);
+            foreach (var pad in StickButtons(state.ThumbSticks.Left.X, state.ThumbSticks.Left.Y)) padNow.Add(pad);
+        }
+        foreach (var pad in padHeld.Except(padNow).ToArray())
+        {
+            input.QueueGamepadButton(pad, false);
+            padHeld.Remove(pad);
+        }
+        foreach (var pad in padNow)
+            if (padHeld.Add(pad)) input.QueueGamepadButton(pad, true);
+    }
+
+    /// <summary>The direction buttons a stick leaning this way holds (y up, as MonoGame reports it).</summary>
+    public static IEnumerable<Platform.GamepadButton> StickButtons(float x, float y)
+    {
+        if (x <= -StickDeadZone) yield return Platform.GamepadButton.LeftStickLeft;
+        if (x >= StickDeadZone) yield return Platform.GamepadButton.LeftStickRight;
+        if (y >= StickDeadZone) yield return Platform.GamepadButton.LeftStickUp;
+        if (y <= -StickDeadZone) yield return Platform.GamepadButton.LeftStickDown;
+    }
+
+    private static readonly (XnaButtons, Platform.GamepadButton)[] PadButtons =
+    {
+        (XnaButtons.A, Platform.GamepadButton.A), (XnaButtons.B, Platform.GamepadButton.B),
+        (XnaButtons.X, Platform.GamepadButton.X), (XnaButtons.Y, Platform.GamepadButton.Y),
+        (XnaButtons.LeftShoulder, Platform.GamepadButton.LeftShoulder), (XnaButtons.RightShoulder, Platform.GamepadButton.RightShoulder),
+        (XnaButtons.Back, Platform.GamepadButton.Back), (XnaButtons.Start, Platform.GamepadButton.Start),
+        (XnaButtons.LeftStick, Platform.GamepadButton.LeftStick), (XnaButtons.RightStick, Platform.GamepadButton.RightStick),
+        (XnaButtons.DPadUp, Platform.GamepadButton.DPadUp), (XnaButtons.DPadDown, Platform.GamepadButton.DPadDown),
+        (XnaButtons.DPadLeft, Platform.GamepadButton.DPadLeft), (XnaButtons.DPadRight, Platform.GamepadButton.DPadRight),
+    };
 }
