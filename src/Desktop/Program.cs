@@ -46,6 +46,8 @@ public static class Program
     private static int RunWindow(Engine engine, CommandLine options)
     {
         var windowOptions = new WindowOptions { ScreenshotPath = options.ScreenshotPath, Frames = options.Frames };
+        // Captures are silent: a screenshot run should not make noise on a developer's machine.
+        engine.GetOrAddSystem<AudioSystem>().Backend = options.ScreenshotPath != null ? new SilentAudioBackend() : SoundEffectBackend.Create(engine.Log);
         try
         {
             using var game = new DesktopGame(engine, windowOptions);
