@@ -32,7 +32,7 @@ public static class Program
         log.AddSink(fileLog);
 
         // Disposed on every way out, so the progress store is closed with all its writes kept.
-        using var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = log, Scenes = new CodeSceneSource().Add("dev", DevScene.Build) });
+        using var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = log });
         PresentationContent.Register(engine, ContentRoot);
         PresentationContent.SetScreenSize(engine, DesktopGame.VirtualWidth, DesktopGame.VirtualHeight);
         if (options.Scene != null) engine.Scenes.LoadSceneNow(options.Scene);
