@@ -50,4 +50,20 @@ public static class Procedural
         for (int i = 0; i < img.Pixels.Length; i++)
             if (img.Pixels[i] == from && rng.Next(1000) < perThousand) img.Pixels[i] = to;
     }
+
+    /// <summary>Caps the high parts of one colour's skyline (snow on peaks): every column whose
+    /// first pixel of <paramref name="on"/> lies above <paramref name="maxY"/> gets a ragged band.</summary>
+    public static void Snow(RgbaImage img, uint colour, uint on, int depth, int maxY, int seed)
+    {
+        var rng = new Lcg((uint)seed);
+        for (int x = 0; x < img.Width; x++)
+        {
+            int top = -1;
+            for (int y = 0; y < img.Height && top < 0; y++) if (img[x, y] == on) top = y;
+            if (top < 0 || top >= maxY) continue;
+            // Deeper snow on higher ground, fading out towards the snow line.
+            int band = Math.Max(1, Math.Min(depth, (maxY - top) / 2) + rng.Next(3) - 1);
+            for (int y = top; y < top + band && y < img.Height; y++) if (img[x, y] == on) img[x, y] = colour;
+        }
+    }
 }

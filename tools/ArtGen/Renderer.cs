@@ -120,6 +120,9 @@ public sealed class Renderer(ArtSheet sheet)
                 case "ridge":
                     Procedural.Ridge(img, Colour(tok, 1, at), ArtSheet.Int(tok, 2, at), Waves(tok, 3, at));
                     break;
+                case "snow":
+                    Procedural.Snow(img, Colour(tok, 1, at), Colour(tok, 2, at), ArtSheet.Int(tok, 3, at), ArtSheet.Int(tok, 4, at), ArtSheet.Int(tok, 5, at));
+                    break;
                 case "speckle":
                     Procedural.Speckle(img, Colour(tok, 1, at), Colour(tok, 2, at), ArtSheet.Int(tok, 3, at), ArtSheet.Int(tok, 4, at));
                     break;
