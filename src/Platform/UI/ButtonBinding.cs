@@ -8,6 +8,7 @@ namespace Tinderblade.Platform;
 /// object); the argument, when given, is converted to the operation's parameter type. Without
 /// one, an operation that takes pointer event data receives it.
 /// </summary>
+[Serializable]
 public sealed class ButtonBinding
 {
     public string target = "";

@@ -221,3 +221,27 @@ public class UITests
         Assert.Equal(1f, slider.NormalizedValue);
     }
 }
+
+public class UICloneTests
+{
+    [Fact]
+    public void A_copied_button_gets_its_own_bindings_and_a_copied_slider_drives_its_own_fill()
+    {
+        using var engine = TestEngines.Create();
+        var proto = new SceneObject("Bar");
+        var fillObject = new SceneObject("Fill");
+        var fill = fillObject.AddComponent<Image>();
+        proto.AddComponent<Slider>(s => { s.MaxValue = 10; s.Fill = fill; });
+        proto.AddComponent<Button>(b => b.OnPointerDown.Add(new ButtonBinding { target = "Player", operation = "Ping" }));
+        var template = new Template("bar", proto);
+        fillObject.SetParent(proto, keepWorldPlacement: false);
+
+        var a = engine.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        var b = engine.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        a.GetComponent<Button>()!.OnPointerDown[0].operation = "Changed";
+        Assert.Equal("Ping", b.GetComponent<Button>()!.OnPointerDown[0].operation);
+        a.GetComponent<Slider>()!.Value = 5;
+        Assert.Equal(0.5f, a.FindChild("Fill")!.GetComponent<Image>()!.FillAmount);
+        Assert.Equal(0f, b.FindChild("Fill")!.GetComponent<Image>()!.FillAmount);
+    }
+}
