@@ -11,6 +11,8 @@ public sealed class Button : Component
     private readonly HashSet<int> pressedBy = new();
     private readonly HashSet<string> reported = new();
     private List<ButtonBinding> onPointerDown = new();
+    private bool validated;
+    private readonly HashSet<ButtonBinding> reportedAtValidation = new();
     private List<ButtonBinding> onPointerUp = new();
     private List<ButtonBinding> onClick = new();
 
@@ -83,10 +85,15 @@ public sealed class Button : Component
     /// <summary>Checks that every binding finds its object and operation; returns the problems found.</summary>
     public List<string> Validate()
     {
+        validated = true;
         var problems = new List<string>();
         foreach (var (list, kind) in Lists())
             foreach (var b in list)
-                if (Resolve(b, out var problem).Count == 0) problems.Add(Describe(kind, b, problem!));
+                if (Resolve(b, out var problem).Count == 0)
+                {
+                    problems.Add(Describe(kind, b, problem!));
+                    reportedAtValidation.Add(b);
+                }
         return problems;
     }
 
@@ -97,12 +104,20 @@ public sealed class Button : Component
         yield return (onClick, "onClick");
     }
 
-    private List<OperationCall.Resolved> Resolve(ButtonBinding b, out string? problem)
+    private List<OperationCall.Resolved> Resolve(ButtonBinding b, out string? problem) => Resolve(b, out problem, out _);
+
+    private List<OperationCall.Resolved> Resolve(ButtonBinding b, out string? problem, out bool targetGone)
     {
+        targetGone = false;
         var engine = SceneObject.Engine;
         if (engine == null) { problem = "the button is not in a running scene"; return new(); }
         var target = string.IsNullOrEmpty(b.target) ? SceneObject : ScenePath.Find(engine, b.target);
-        if (target == null) { problem = $"no object \"{b.target}\" in the scene"; return new(); }
+        if (target == null)
+        {
+            targetGone = true;
+            problem = $"no object \"{b.target}\" in the scene";
+            return new();
+        }
         return OperationCall.Resolve(target, b.operation, b.argument, out problem);
     }
 
@@ -113,7 +128,10 @@ public sealed class Button : Component
     {
         foreach (var b in bindings.ToArray())
         {
-            var calls = Resolve(b, out var problem);
+            var calls = Resolve(b, out var problem, out var targetGone);
+            // A target that was there when the button appeared and is gone now (the character
+            // died and the level waits to reload) is no content error: the tap does nothing.
+            if (calls.Count == 0 && targetGone && validated && !reportedAtValidation.Contains(b)) continue;
             if (calls.Count == 0)
             {
                 // Reported once per binding: a broken binding should not flood the log on every tap.

@@ -17,6 +17,7 @@ public sealed class UISystem : EngineSystem
     private readonly List<Graphic> drawList = new();
     private readonly List<Component> hitOrder = new();
     private readonly Dictionary<string, int> scriptSources = new();
+    private readonly List<Canvas> sortedCanvases = new();
 
     /// <summary>Runs before the other systems so that what a button press sets is seen by the whole frame.</summary>
     public override int Order => -100;
@@ -232,9 +233,22 @@ public sealed class UISystem : EngineSystem
 
     private List<Canvas> SortedCanvases()
     {
-        var live = canvases.Where(c => c.IsActiveAndEnabled).ToList();
-        // A stable sort: equal sort orders keep the order the canvases appeared in.
-        return live.Select((c, i) => (c, i)).OrderBy(x => x.c.SortOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        sortedCanvases.Clear();
+        foreach (var c in canvases)
+            if (c.IsActiveAndEnabled) sortedCanvases.Add(c);
+        // Insertion sort keeps equal sort orders in the order the canvases appeared; there are only a few.
+        for (int i = 1; i < sortedCanvases.Count; i++)
+        {
+            var c = sortedCanvases[i];
+            int j = i - 1;
+            while (j >= 0 && sortedCanvases[j].SortOrder > c.SortOrder)
+            {
+                sortedCanvases[j + 1] = sortedCanvases[j];
+                j--;
+            }
+            sortedCanvases[j + 1] = c;
+        }
+        return sortedCanvases;
     }
 
     private static void Walk(SceneObject o, Canvas canvas, Action<SceneObject> visit)

@@ -182,6 +182,23 @@ public class UITests
         Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("\"Canvas/NoArg\"") && l.Contains("\"StartGame\" on Pad needs an argument"));
     }
 
+    [Fact]
+    public void Tapping_while_the_character_is_gone_does_nothing_and_reports_nothing()
+    {
+        var (engine, canvas, pad) = Scene();
+        using var _e = engine;
+        var log = engine.Log.Capture();
+        AddButton(canvas, "Left", new Vector2(10, 300), new Vector2(40, 40), "LeftButtonDown", "LeftButtonUp");
+        engine.Frame(0.02f);
+        pad.SceneObject.DestroyNow();
+        engine.Input.QueuePointer(1, new Vector2(20, 320), PointerPhase.Down);
+        engine.Input.QueuePointer(1, new Vector2(20, 320), PointerPhase.Up);
+        engine.Frame(0.02f);
+        engine.Frame(0.02f);
+        Assert.Empty(log.Lines(LogLevel.Error));
+        Assert.Empty(pad.calls);
+    }
+
     [Theory]
     [InlineData(1.5f, 1f)]
     [InlineData(-0.2f, 0f)]
@@ -243,5 +260,36 @@ public class UICloneTests
         a.GetComponent<Slider>()!.Value = 5;
         Assert.Equal(0.5f, a.FindChild("Fill")!.GetComponent<Image>()!.FillAmount);
         Assert.Equal(0f, b.FindChild("Fill")!.GetComponent<Image>()!.FillAmount);
+    }
+}
+
+public class CanvasOrderTests
+{
+    [Fact]
+    public void Canvases_draw_by_sort_order_and_the_top_one_gets_the_pointer()
+    {
+        using var engine = TestEngines.Create();
+        var pad = engine.CreateObject("Player").AddComponent<Pad>();
+        SceneObject Layer(string name, int order, string op)
+        {
+            var c = engine.CreateObject(name);
+            c.AddComponent<Canvas>(x => x.SortOrder = order);
+            var b = engine.CreateObject(name + " Button", c);
+            b.AddComponent<RectTransform>(r => r.Stretch());
+            b.AddComponent<Image>();
+            b.AddComponent<Button>(x => x.OnPointerDown.Add(new ButtonBinding { target = "Player", operation = op }));
+            return c;
+        }
+        Layer("Menu", 10, "LeftButtonDown");
+        Layer("HUD", 0, "LeftButtonUp");
+        Layer("Overlay", 10, "JumpButtonDown");
+        var overlay = engine.FindObject("Overlay")!;
+        var drawn = engine.GetOrAddSystem<UISystem>().BuildDrawList().Select(g => g.Name).ToArray();
+        Assert.Equal(new[] { "HUD Button", "Menu Button", "Overlay Button" }, drawn);
+
+        overlay.SetActive(false);
+        engine.Input.QueuePointer(0, new Vector2(100, 100), PointerPhase.Down);
+        engine.Frame(0.02f);
+        Assert.Equal(new[] { "left down" }, pad.calls); // the menu lies over the HUD
     }
 }
