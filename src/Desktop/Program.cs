@@ -33,15 +33,41 @@ public static class Program
 
         // Disposed on every way out, so the progress store is closed with all its writes kept.
         using var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = log });
-        PresentationContent.Register(engine, ContentRoot);
         PresentationContent.SetScreenSize(engine, DesktopGame.VirtualWidth, DesktopGame.VirtualHeight);
-        if (options.Scene != null) engine.Scenes.LoadSceneNow(options.Scene);
+        if (!LoadContent(engine, options.Scene)) return 1;
         if (options.Headless) return HeadlessRunner.Run(engine, options.Frames ?? 600);
         return RunWindow(engine, options);
     }
 
     /// <summary>The content folder copied next to the executable by the build.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Hooks the content folder next to the executable into the engine and loads the first scene.</summary>
+    private static bool LoadContent(Engine engine, string? scene)
+    {
+        try
+        {
+            var content = ContentLibrary.Install(engine, ContentRoot);
+            scene ??= content.BuildList.Count > 0 ? content.BuildList[0] : null;
+            if (scene == null)
+            {
+                engine.Log.Warning("The build list in content/build.yaml is empty; there is no scene to start in");
+                return true;
+            }
+            if (!content.Contains(scene))
+            {
+                engine.Log.Error($"Scene \"{scene}\" is not in the content (there is no content/scenes/{scene}.yaml)");
+                return false;
+            }
+            engine.Scenes.LoadSceneNow(scene);
+            return true;
+        }
+        catch (Exception e) when (e is ContentException or ContentFormatException or DirectoryNotFoundException)
+        {
+            engine.Log.Error(e.Message);
+            return false;
+        }
+    }
 
     private static int RunWindow(Engine engine, CommandLine options)
     {
