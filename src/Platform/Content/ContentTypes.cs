@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
 
 namespace Tinderblade.Platform;
 
@@ -88,35 +90,48 @@ public static class ContentTypes
     }
 
     /// <summary>
-    /// The runtime loads an assembly on first use, so the game's behaviours may not be loaded yet
-    /// when the first scene is read. Walks the references of the program and of everything built
-    /// on this assembly and loads those that build on it too.
+    /// The runtime loads an assembly on first use, and a program that never names a type of the
+    /// game's library in code does not even reference it; so the game's behaviours may not be
+    /// loaded when the first scene is read. Loads every library next to the program that builds
+    /// on this one.
     /// </summary>
     private static void LoadGameAssemblies()
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var queue = new Queue<Assembly>();
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies().Where(BuildsOnPlatform)) queue.Enqueue(a);
-        if (Assembly.GetEntryAssembly() is { } entry) queue.Enqueue(entry);
-        while (queue.Count > 0)
+        var loaded = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""), StringComparer.Ordinal);
+        IEnumerable<string> files;
+        try
         {
-            var assembly = queue.Dequeue();
-            if (!seen.Add(assembly.FullName ?? "")) continue;
-            foreach (var reference in assembly.GetReferencedAssemblies())
+            files = Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll").ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var file in files)
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (loaded.Contains(name) || name.StartsWith("System.", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal)) continue;
+            try
             {
-                var name = reference.Name ?? "";
-                if (name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal) || name is "mscorlib" or "netstandard") continue;
-                if (seen.Contains(reference.FullName)) continue;
-                try
-                {
-                    var loaded = Assembly.Load(reference);
-                    if (BuildsOnPlatform(loaded)) queue.Enqueue(loaded);
-                }
-                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
-                {
-                    // A reference the program never needs at run time; nothing of the game can live there.
-                }
+                if (ReferencesPlatform(file)) Assembly.Load(AssemblyName.GetAssemblyName(file));
+            }
+            catch (Exception e) when (e is IOException or BadImageFormatException or FileLoadException or UnauthorizedAccessException)
+            {
+                // Not a library of ours, or one that cannot load here: nothing of the game can live in it.
             }
         }
+    }
+
+    /// <summary>Reads a library's references without loading it.</summary>
+    private static bool ReferencesPlatform(string file)
+    {
+        using var stream = File.OpenRead(file);
+        using var pe = new PEReader(stream);
+        if (!pe.HasMetadata) return false;
+        var metadata = pe.GetMetadataReader();
+        if (!metadata.IsAssembly) return false;
+        foreach (var handle in metadata.AssemblyReferences)
+            if (metadata.GetString(metadata.GetAssemblyReference(handle).Name) == PlatformName) return true;
+        return false;
     }
 }

@@ -51,8 +51,12 @@ internal sealed class ObjectTreeReader
 
     // ---- pass 1: objects and components ----
 
-    /// <summary>Creates the object of <paramref name="node"/> and those below it, yielding each one made.</summary>
-    public IEnumerable<SceneObject> Create(YamlNode node, SceneObject? parent, string? defaultName = null)
+    /// <summary>
+    /// Creates the object of <paramref name="node"/> and those below it, yielding each one made.
+    /// Under a template's copy (<paramref name="inCopy"/>), an entry named like one of the copy's
+    /// children changes that child instead of adding another.
+    /// </summary>
+    public IEnumerable<SceneObject> Create(YamlNode node, SceneObject? parent, string? defaultName = null, bool inCopy = false)
     {
         if (node is not YamlMappingNode map)
         {
@@ -75,18 +79,25 @@ internal sealed class ObjectTreeReader
             name = null;
         }
 
-        SceneObject? obj = null;
-        if (templateNode != null)
+        var existing = inCopy && templateNode == null && name != null && parent != null
+            ? parent.Children.Where(c => c.Name == name).ToList() is { Count: 1 } same ? same[0] : null
+            : null;
+        var overriding = existing != null || templateNode != null;
+        var obj = existing;
+        if (obj == null)
         {
-            var template = Try(templateNode, parent == null ? name : parent.Path + "/" + name, "template", n => (Template?)values.Read(n, typeof(Template), null));
-            obj = template?.CreateDetachedCopy();
+            if (templateNode != null)
+            {
+                var template = Try(templateNode, parent == null ? name : parent.Path + "/" + name, "template", n => (Template?)values.Read(n, typeof(Template), null));
+                obj = template?.CreateDetachedCopy();
+            }
+            else if (name == null && defaultName == null && nameNode == null)
+                Error(map, parent?.Path, null, "an object needs a \"name\"");
+            obj ??= new SceneObject(defaultName ?? "Object");
+            if (name != null) obj.Name = name;
+            if (parent != null) parent.AddChildDetached(obj);
+            else Roots.Add(obj);
         }
-        else if (name == null && defaultName == null && nameNode == null)
-            Error(map, parent?.Path, null, "an object needs a \"name\"");
-        obj ??= new SceneObject(defaultName ?? "Object");
-        if (name != null) obj.Name = name;
-        if (parent != null) parent.AddChildDetached(obj);
-        else Roots.Add(obj);
 
         var path = obj.Path;
         if (ContentDocument.Child(map, "tag") is { } tagNode) ReadTag(obj, tagNode, path);
@@ -101,7 +112,7 @@ internal sealed class ObjectTreeReader
         if (ContentDocument.Child(map, "components") is { } list)
         {
             if (list is YamlSequenceNode seq)
-                foreach (var item in seq.Children) CreateComponent(obj, item, templateNode != null, components);
+                foreach (var item in seq.Children) CreateComponent(obj, item, overriding, components);
             else if (!ValueReader.IsNull(list)) Error(list, path, "components", "should be a list of components, each {type: ClassName, field: value, ...}");
         }
         pending.Add((obj, components));
@@ -112,7 +123,7 @@ internal sealed class ObjectTreeReader
             if (childList is YamlSequenceNode seq)
             {
                 foreach (var child in seq.Children)
-                    foreach (var made in Create(child, obj)) yield return made;
+                    foreach (var made in Create(child, obj, inCopy: overriding)) yield return made;
             }
             else if (!ValueReader.IsNull(childList)) Error(childList, path, "children", "should be a list of objects");
         }

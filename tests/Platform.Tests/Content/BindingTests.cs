@@ -155,6 +155,9 @@ public class BindingTests : IDisposable
                 range: 8
             children:
               - name: Flag
+              - name: Muzzle          # the copy's own child: changed, not added
+                position: [2, 0]
+                components: [{type: FixtureMarked}]
           - name: Gunner
             components:
               - type: FixtureTurret
@@ -162,7 +165,7 @@ public class BindingTests : IDisposable
         """;
 
     [Fact]
-    public void References_inside_a_template_point_into_each_copy_and_instances_take_overrides()
+    public void References_inside_a_template_point_into_each_copy_and_copies_in_a_scene_take_changes()
     {
         content.Write("templates/props/turret.yaml", Turret);
         content.Write("scenes/Turrets.yaml", TwoTurrets);
@@ -178,8 +181,10 @@ public class BindingTests : IDisposable
         Assert.Same(right.FindChild("Muzzle"), r.muzzle);
         Assert.Equal((3f, 8f), (l.range, r.range));
         Assert.Single(right.GetComponents<FixtureTurret>());
-        Assert.NotNull(right.FindChild("Flag"));
-        Assert.Equal(new Vector3(6, 0, 0), r.muzzle!.Transform.Position);
+        Assert.Equal(new[] { "Muzzle", "Barrel", "Flag" }, right.Children.Select(c => c.Name));
+        Assert.Equal(new Vector3(7, 0, 0), r.muzzle!.Transform.Position);
+        Assert.NotNull(r.muzzle.GetComponent<FixtureMarked>());
+        Assert.Equal(new Vector3(-4, 0, 0), l.muzzle!.Transform.Position);
         Assert.Same(right.FindChild("Muzzle"), engine.FindObject("Gunner")!.GetComponent<FixtureTurret>()!.muzzle);
 
         var template = engine.Assets.Get<Template>("props/turret");

@@ -54,7 +54,12 @@ public class LoadingTests : IDisposable
 
         Assert.Equal("Sandbox", library.BuildList[0]);
         Assert.Equal("Default", engine.Layers[0]);
-        Assert.Empty(library.Check(engine).Select(e => e.ToString()));
+        var errors = library.Check(engine);
+        // This project sees the engine's components only; once scenes use the game's behaviours this
+        // check has to run where the game's assembly is loaded (the game's test project).
+        Assert.False(errors.Any(e => e.Problem.StartsWith("there is no component type", StringComparison.Ordinal)),
+            "the content uses types this test project cannot see; check it from Game.Tests:\n" + string.Join("\n", errors));
+        Assert.Empty(errors.Select(e => e.ToString()));
         foreach (var scene in library.BuildList)
         {
             engine.Scenes.LoadSceneNow(scene);
