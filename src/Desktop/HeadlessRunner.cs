@@ -7,9 +7,13 @@ public static class HeadlessRunner
 {
     public const float FrameTime = 1f / 60f;
 
-    public static int Run(Engine engine, int frames)
+    public const int DefaultFrames = 600;
+
+    public static int Run(Engine engine, FrameDriver driver, int? frames)
     {
-        for (var i = 0; i < frames && !engine.QuitRequested; i++) engine.Frame(FrameTime);
+        // Without a frame count, a script runs to its last input and a second beyond.
+        var count = frames ?? Math.Max(DefaultFrames, driver.LastScriptedFrame + 61);
+        for (var i = 0; i < count && !engine.QuitRequested; i++) driver.Frame(FrameTime);
         return 0;
     }
 }

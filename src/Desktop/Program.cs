@@ -35,8 +35,21 @@ public static class Program
         using var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = log });
         PresentationContent.SetScreenSize(engine, DesktopGame.VirtualWidth, DesktopGame.VirtualHeight);
         if (!LoadContent(engine, options.Scene)) return 1;
-        if (options.Headless) return HeadlessRunner.Run(engine, options.Frames ?? 600);
-        return RunWindow(engine, options);
+        FrameDriver driver;
+        try
+        {
+            driver = FrameDriver.Create(engine, options);
+        }
+        catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error(e.Message);
+            return 2;
+        }
+        using (driver)
+        {
+            if (options.Headless) return HeadlessRunner.Run(engine, driver, options.Frames);
+            return RunWindow(engine, driver, options);
+        }
     }
 
     /// <summary>The content folder copied next to the executable by the build.</summary>
@@ -69,14 +82,14 @@ public static class Program
         }
     }
 
-    private static int RunWindow(Engine engine, CommandLine options)
+    private static int RunWindow(Engine engine, FrameDriver driver, CommandLine options)
     {
         var windowOptions = new WindowOptions { ScreenshotPath = options.ScreenshotPath, Frames = options.Frames };
         // Captures are silent: a screenshot run should not make noise on a developer's machine.
         engine.GetOrAddSystem<AudioSystem>().Backend = options.ScreenshotPath != null ? new SilentAudioBackend() : SoundEffectBackend.Create(engine.Log);
         try
         {
-            using var game = new DesktopGame(engine, windowOptions);
+            using var game = new DesktopGame(engine, driver, windowOptions);
             game.Run();
             return game.ExitCode;
         }

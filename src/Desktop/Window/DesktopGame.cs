@@ -28,6 +28,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public const int DefaultWindowHeight = 720;
 
     private readonly Engine engine;
+    private readonly FrameDriver driver;
     private readonly WindowOptions options;
     private readonly GraphicsDeviceManager graphics;
     private readonly FramePacer pacer = new(StepSeconds);
@@ -40,9 +41,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private bool resizing;
     private Point windowedSize = new(DefaultWindowWidth, DefaultWindowHeight);
 
-    public DesktopGame(Engine engine, WindowOptions options)
+    public DesktopGame(Engine engine, FrameDriver driver, WindowOptions options)
     {
         this.engine = engine;
+        this.driver = driver;
         this.options = options;
         graphics = new GraphicsDeviceManager(this)
         {
@@ -98,7 +100,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         for (var i = 0; i < steps && !engine.QuitRequested; i++)
         {
-            engine.Frame(StepSeconds);
+            driver.Frame(StepSeconds);
             framesRun++;
             if (options.Frames is { } n && framesRun >= n) break;
         }

@@ -1,0 +1,50 @@
+using Tinderblade.Platform;
+
+namespace Tinderblade.Desktop;
+
+/// <summary>
+/// Runs the engine's frames the same way in the window and headless: the input script's
+/// inputs for a frame are queued just before it runs, and the trace records it just after.
+/// </summary>
+public sealed class FrameDriver : IDisposable
+{
+    private readonly Engine engine;
+    private readonly InputScriptPlayer? script;
+    private readonly FrameTrace? trace;
+
+    public FrameDriver(Engine engine, InputScript? script = null, FrameTrace? trace = null)
+    {
+        this.engine = engine;
+        this.script = script == null ? null : new InputScriptPlayer(script);
+        this.trace = trace;
+    }
+
+    /// <summary>The frame of the script's last input, or -1 without a script.</summary>
+    public int LastScriptedFrame => script?.LastFrame ?? -1;
+
+    /// <summary>
+    /// The driver for the command line's --input and --trace. A script that does not parse
+    /// throws a <see cref="ContentFormatException"/> naming its file and line.
+    /// </summary>
+    public static FrameDriver Create(Engine engine, CommandLine options)
+    {
+        InputScript? script = null;
+        if (options.InputScript != null)
+        {
+            // Actions the content binds are allowed too, besides the game's standard ones.
+            var actions = InputBindings.StandardActions.Concat(engine.GetSystem<UISystem>()?.Bindings.Actions.Select(a => a.Name) ?? Array.Empty<string>());
+            script = InputScript.Load(options.InputScript, actions.Distinct());
+        }
+        var trace = options.TracePath != null ? FrameTrace.ToFile(options.TracePath, options.Watches) : null;
+        return new FrameDriver(engine, script, trace);
+    }
+
+    public void Frame(float deltaSeconds)
+    {
+        script?.Apply(engine);
+        engine.Frame(deltaSeconds);
+        trace?.Record(engine);
+    }
+
+    public void Dispose() => trace?.Dispose();
+}
