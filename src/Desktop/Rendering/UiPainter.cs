@@ -8,13 +8,17 @@ using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Tinderblade.Desktop;
 
 /// <summary>
-/// Draws the UI canvases over the world: images (stretched, nine-sliced, filled), text labels in
-/// the pixel font, and held buttons darker and one pixel lower, so a thumb sees its press.
+/// Draws the UI canvases over the world: images (stretched, nine-sliced, filled) and text labels
+/// in the pixel font. A held button shows its press, so a thumb feels it: an image whose sheet
+/// has a frame of the same name plus "_pressed" draws that frame instead; any other graphic of
+/// the button is tinted by the button's pressed tint and drawn one pixel lower.
 /// </summary>
 public sealed class UiPainter
 {
     /// <summary>Picture pixels per pixel of UI art at the reference resolution: the same chunky pixels as the world's.</summary>
-    public const int ArtPixelScale = 2;
+    public const int ArtPixelScale = 1;
+
+    public const string PressedSuffix = "_pressed";
 
     private readonly SpriteBatch batch;
     private readonly TextureCache textures;
@@ -27,9 +31,12 @@ public sealed class UiPainter
         this.triangles = triangles;
     }
 
+    private readonly Dictionary<Sprite, Sprite?> pressedFrames = new();
+
     public void Paint(Engine engine)
     {
         if (engine.GetSystem<UISystem>() is not { } ui) return;
+        this.engine = engine;
         var defaultFont = engine.Assets.TryGet(typeof(BitmapFont), "pixel") as BitmapFont;
         Begin();
         foreach (var g in ui.BuildDrawList())
@@ -40,8 +47,11 @@ public sealed class UiPainter
             var shift = press ? MathF.Max(1f, MathF.Round(scale)) : 0f;
             switch (g)
             {
+                case Image { Sprite: { } sprite } image when press && PressedFrame(sprite) is { } pressed:
+                    PaintImage(image, pressed, canvas, g.Color, 0f);
+                    break;
                 case Image image:
-                    PaintImage(image, canvas, tint, shift);
+                    PaintImage(image, image.Sprite, canvas, tint, shift);
                     break;
                 case TextLabel label:
                     PaintText(label, canvas, defaultFont, tint, shift);
@@ -49,6 +59,18 @@ public sealed class UiPainter
             }
         }
         batch.End();
+    }
+
+    private Engine? engine;
+
+    /// <summary>The "_pressed" frame beside a sprite in its sheet, if the art has one.</summary>
+    private Sprite? PressedFrame(Sprite sprite)
+    {
+        if (pressedFrames.TryGetValue(sprite, out var found)) return found;
+        found = sprite.Frame.EndsWith(PressedSuffix, StringComparison.Ordinal) ? null
+            : engine!.Assets.TryGet(typeof(Sprite), sprite.Sheet + "/" + sprite.Frame + PressedSuffix) as Sprite;
+        pressedFrames[sprite] = found;
+        return found;
     }
 
     private void Begin() =>
@@ -64,10 +86,9 @@ public sealed class UiPainter
         return (new Platform.Color(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A), true);
     }
 
-    private void PaintImage(Image image, Canvas canvas, Platform.Color tint, float shift)
+    private void PaintImage(Image image, Sprite? sprite, Canvas canvas, Platform.Color tint, float shift)
     {
         var color = WorldPainter.Premultiplied(tint);
-        var sprite = image.Sprite;
         var artScale = Math.Max(1, (int)MathF.Round(canvas.ScaleFactor * ArtPixelScale));
         if (image.FillMethod == FillMethod.Radial)
         {

@@ -10,8 +10,8 @@ namespace Tinderblade.Desktop;
 /// </summary>
 public readonly record struct WorldView(Vector2 Center, float PixelsPerUnit, int Width, int Height)
 {
-    /// <summary>Half the visible height when the scene has no camera.</summary>
-    public const float DefaultOrthographicSize = 5.625f;
+    /// <summary>Half the visible height when the scene has no camera: 16-pixel art at one art pixel per picture pixel.</summary>
+    public const float DefaultOrthographicSize = 11.25f;
 
     public static WorldView For(Camera2D? camera, int width, int height)
     {
