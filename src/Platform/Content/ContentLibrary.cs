@@ -15,7 +15,7 @@ public sealed class ContentLibrary : ISceneSource
     /// <summary>Reads the project settings and the build list of the folder; scenes and templates are read when used.</summary>
     public ContentLibrary(string root)
     {
-        Root = Path.GetFullPath(root);
+        Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         if (!Directory.Exists(Root)) throw new DirectoryNotFoundException($"the content folder \"{Root}\" does not exist");
         Project = ProjectSettings.Load(Path.Combine(Root, "project.yaml"), Display("project.yaml"));
         BuildList = ReadBuildList();

@@ -57,6 +57,8 @@ internal sealed class ValueReader
             return IsNull(node) ? null : Read(node, inner, scope);
         if (IsNull(node))
         {
+            // "name:" with nothing after it is empty text; "~" is no text at all.
+            if (type == typeof(string) && node is YamlScalarNode { Value: null or "" }) return "";
             if (!type.IsValueType) return null;
             throw new BindFault(node, $"needs {Describe(type)}, not an empty value");
         }

@@ -36,6 +36,8 @@ public class BindingTests : IDisposable
                     armed: yes
                     key: "#"
                     label: hello there
+                    note:
+                    gone: ~
                     mood: Angry
                     colours: [Red, Blue]
                     offset: [1.5, -2]
@@ -103,6 +105,7 @@ public class BindingTests : IDisposable
         var k = holder.GetComponent<FixtureKinds>()!;
         Assert.False(k.Enabled);
         Assert.Equal((-3, 5000000000L, 2.5f, 0.125, true, '#', "hello there"), (k.count, k.big, k.speed, k.precise, k.armed, k.key, k.label));
+        Assert.Equal(("", null), (k.note, k.gone));
         Assert.Equal((FixtureMood.Angry, FixtureColours.Red | FixtureColours.Blue), (k.mood, k.colours));
         Assert.Equal((new Vector2(1.5f, -2), new Vector3(1, 2, 3)), (k.offset, k.spot));
         Assert.Equal(-1f, Vector3.Transform(Vector3.UnitX, k.turn).X, 3);

@@ -42,6 +42,8 @@ public sealed class FixtureKinds : Behaviour
     public bool armed;
     public char key;
     public string label = "";
+    public string note = "unset";
+    public string? gone = "unset";
     public FixtureMood mood;
     public FixtureColours colours;
     public Vector2 offset;
