@@ -11,6 +11,7 @@ public sealed class CommandLine
     public string? DataDirectory { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string? CheckScreenshotPath { get; private set; }
+    public bool DebugOverlay { get; private set; }
     public string? InputScript { get; private set; }
     public string? TracePath { get; private set; }
     public List<string> Watches { get; } = new();
@@ -18,7 +19,7 @@ public sealed class CommandLine
 
     public const string Usage =
         "usage: Tinderblade [--headless] [--scene NAME] [--frames N] [--data-dir DIR]\n" +
-        "                   [--screenshot PATH] [--input FILE] [--trace FILE --watch NAME ...]\n" +
+        "                   [--screenshot PATH] [--debug-overlay] [--input FILE] [--trace FILE --watch NAME ...]\n" +
         "       Tinderblade --check-screenshot PATH";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -46,6 +47,7 @@ public sealed class CommandLine
                 case "--data-dir": c.DataDirectory = Value(); break;
                 case "--screenshot": c.ScreenshotPath = Value(); break;
                 case "--check-screenshot": c.CheckScreenshotPath = Value(); break;
+                case "--debug-overlay": c.DebugOverlay = true; break;
                 case "--input": c.InputScript = Value(); break;
                 case "--trace": c.TracePath = Value(); break;
                 case "--watch": c.Watches.Add(Value()); break;

@@ -5,8 +5,9 @@ public class CommandLineTests
     [Fact]
     public void Window_options_parse_together()
     {
-        var c = CommandLine.Parse(new[] { "--scene", "sandbox", "--screenshot", "/tmp/a.png", "--frames", "30", "--data-dir", "d" });
+        var c = CommandLine.Parse(new[] { "--scene", "sandbox", "--screenshot", "/tmp/a.png", "--frames", "30", "--data-dir", "d", "--debug-overlay" });
         Assert.Equal(("sandbox", "/tmp/a.png", 30, "d"), (c.Scene, c.ScreenshotPath, c.Frames, c.DataDirectory));
+        Assert.True(c.DebugOverlay);
         Assert.False(c.Headless);
     }
 

@@ -47,4 +47,24 @@ public class ParallaxLayerTests
         var both = Layer(Vector2.Zero, Vector2.One, repeatX: true, repeatY: true).CopiesCovering(view, Vector2.Zero);
         Assert.Equal(6 * 10, both.Count); // lefts -12 to 8, bottoms -10 to 8
     }
+
+    [Fact]
+    public void Layers_draw_by_order_then_as_they_appeared_and_hidden_ones_not_at_all()
+    {
+        using var engine = new Engine(new EngineOptions { DataDirectory = Path.GetTempPath() });
+        ParallaxLayer Add(string name, int order, bool active = true)
+        {
+            var o = engine.CreateObject(name);
+            var l = o.AddComponent<ParallaxLayer>(p => { p.Sprite = Hills; p.Order = order; });
+            o.SetActive(active);
+            return l;
+        }
+        Add("hills", 2);
+        Add("sky", 0);
+        Add("clouds", 1);
+        Add("mist", 1);
+        Add("hidden", 0, active: false);
+        var names = engine.GetSystem<ParallaxLayers>()!.InDrawOrder().Select(l => l.SceneObject.Name);
+        Assert.Equal(new[] { "sky", "clouds", "mist", "hills" }, names);
+    }
 }

@@ -43,7 +43,12 @@ public sealed class ScenePainter : IDisposable
         if (debugOverlay) debug.Paint(engine, view);
         ui.Paint(engine);
         if (debugOverlay && debugFigures != null && engine.Assets.TryGet(typeof(BitmapFont), "pixel") is BitmapFont font)
-            ui.PaintString(font, $"{debugFigures}  sprites {world.LastDrawCount}  shapes {debug.LastShapeCount}", new System.Numerics.Vector2(4, 3), 1, Platform.Color.White);
+        {
+            // Bottom centre: the one place the heads-up display and the touch controls leave free.
+            var text = $"{debugFigures}  sprites {world.LastDrawCount}  shapes {debug.LastShapeCount}";
+            var x = (width - font.MeasureLine(text)) / 2;
+            ui.PaintString(font, text, new System.Numerics.Vector2(x, height - font.LineHeight - 3), 1, Platform.Color.White);
+        }
     }
 
     /// <summary>The picture scaled into the window, pixels kept square and sharp.</summary>

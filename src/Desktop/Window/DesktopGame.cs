@@ -13,6 +13,9 @@ public sealed record WindowOptions
 
     /// <summary>Quit after this many frames (the frame to capture when a screenshot is asked for).</summary>
     public int? Frames { get; init; }
+
+    /// <summary>Start with the debug overlay shown (F1 toggles it).</summary>
+    public bool DebugOverlay { get; init; }
 }
 
 /// <summary>
@@ -46,6 +49,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         this.engine = engine;
         this.driver = driver;
         this.options = options;
+        DebugOverlay = options.DebugOverlay;
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWindowWidth,

@@ -89,11 +89,13 @@ public sealed class ParallaxLayers : EngineSystem
     {
         sorted.Clear();
         foreach (var l in layers)
-            if (l.IsActiveAndEnabled && l.Sprite != null) sorted.Add(l);
-        // List.Sort is not stable; the index keeps equal orders in the order they appeared.
-        var indexed = sorted.Select((l, i) => (l, i)).OrderBy(x => x.l.Order).ThenBy(x => x.i).Select(x => x.l).ToList();
-        sorted.Clear();
-        sorted.AddRange(indexed);
+        {
+            if (!l.IsActiveAndEnabled || l.Sprite == null) continue;
+            // Insertion keeps equal orders in the order they appeared, and a handful of layers needs no more.
+            var at = sorted.Count;
+            while (at > 0 && sorted[at - 1].Order > l.Order) at--;
+            sorted.Insert(at, l);
+        }
         return sorted;
     }
 }
