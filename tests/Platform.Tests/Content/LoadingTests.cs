@@ -45,26 +45,4 @@ public class LoadingTests : IDisposable
         Assert.Same(engine.FindObject("C"), engine.FindObject("A")!.GetComponent<FixtureKinds>()!.target);
         Assert.Null(engine.FindObject("Door"));
     }
-
-    [Fact]
-    public void The_game_content_folder_loads_with_every_scene_and_template_building_cleanly()
-    {
-        using var engine = TestEngines.Create();
-        var library = ContentLibrary.Install(engine, Path.Combine(AppContext.BaseDirectory, "content"));
-
-        Assert.Equal("Sandbox", library.BuildList[0]);
-        Assert.Equal("Default", engine.Layers[0]);
-        var errors = library.Check(engine);
-        // This project sees the engine's components only; once scenes use the game's behaviours this
-        // check has to run where the game's assembly is loaded (the game's test project).
-        Assert.False(errors.Any(e => e.Problem.StartsWith("there is no component type", StringComparison.Ordinal)),
-            "the content uses types this test project cannot see; check it from Game.Tests:\n" + string.Join("\n", errors));
-        Assert.Empty(errors.Select(e => e.ToString()));
-        foreach (var scene in library.BuildList)
-        {
-            engine.Scenes.LoadSceneNow(scene);
-            for (var i = 0; i < 3; i++) engine.Frame(1f / 60f);
-            Assert.Equal(scene, engine.Scenes.ActiveScene.Name);
-        }
-    }
 }
