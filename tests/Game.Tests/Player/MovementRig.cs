@@ -16,8 +16,8 @@ internal sealed class MovementRig : IDisposable
 
     // The same body and probe geometry as the character template.
     public static readonly Vector2 BodySize = new(0.7f, 1.6f);
-    public static readonly Vector3 WallCheckAt = new(0.2f, 0.8f, 0f);
-    public static readonly Vector3 LedgeCheckAt = new(0.2f, 1.3f, 0f);
+    public static readonly Vector3 WallCheckAt = new(0.2f, 1.1f, 0f);
+    public static readonly Vector3 LedgeCheckAt = new(0.2f, 1.6f, 0f);
 
     private const string Parameters = """
         parameters:
