@@ -24,6 +24,9 @@ public sealed class DeviceInput
     private readonly HashSet<Keys> keysHeld = new();
     private readonly HashSet<Keys> pressedPending = new();
     private readonly HashSet<Keys> pressedThisPoll = new();
+    private readonly HashSet<Keys> altPressedPending = new();
+    private readonly HashSet<Keys> swallowed = new();
+    private readonly HashSet<Keys> altPressedThisPoll = new();
     private bool mouseDown;
     private System.Numerics.Vector2 mouseAt;
     private readonly Dictionary<int, int> touchPointers = new();
@@ -33,31 +36,48 @@ public sealed class DeviceInput
     private readonly HashSet<Platform.GamepadButton> padNow = new();
     private bool wasActive = true;
 
-    public DeviceInput(InputState input, Func<PixelViewport> viewport, GameWindow window)
+    public DeviceInput(InputState input, Func<PixelViewport> viewport, GameWindow window) : this(input, viewport)
     {
-        this.input = input;
-        this.viewport = viewport;
         // Key events rather than polled states: a tap shorter than a frame still counts.
         window.KeyDown += (_, e) => OnKey(e.Key, true);
         window.KeyUp += (_, e) => OnKey(e.Key, false);
     }
 
-    private void OnKey(Keys key, bool down)
+    internal DeviceInput(InputState input, Func<PixelViewport> viewport)
+    {
+        this.input = input;
+        this.viewport = viewport;
+    }
+
+    internal void OnKey(Keys key, bool down)
     {
         if (down)
         {
             if (!keysHeld.Add(key)) return; // auto-repeat
             pressedPending.Add(key);
+            // Alt is read as the key goes down: a quick Alt+Enter is over before the next poll.
+            if (AltHeld)
+            {
+                altPressedPending.Add(key);
+                // Alt+Enter is the window's: the game does not see an Enter (an attack) in it.
+                if (key == Keys.Enter)
+                {
+                    swallowed.Add(key);
+                    return;
+                }
+            }
         }
-        else if (!keysHeld.Remove(key)) return;
+        else
+        {
+            if (!keysHeld.Remove(key)) return;
+            if (swallowed.Remove(key)) return;
+        }
         if (KeyMapping.ToGame(key) is var k && k != Platform.Key.None) input.QueueKey(k, down);
     }
 
     public void Poll(bool windowActive)
     {
-        pressedThisPoll.Clear();
-        pressedThisPoll.UnionWith(pressedPending);
-        pressedPending.Clear();
+        TakeKeyPresses();
         if (!windowActive)
         {
             // Releases that happen while another window has focus never reach us: let go of everything.
@@ -71,16 +91,31 @@ public sealed class DeviceInput
         PollGamepad();
     }
 
+    /// <summary>The window's key presses since the last poll become this poll's.</summary>
+    internal void TakeKeyPresses()
+    {
+        pressedThisPoll.Clear();
+        pressedThisPoll.UnionWith(pressedPending);
+        pressedPending.Clear();
+        altPressedThisPoll.Clear();
+        altPressedThisPoll.UnionWith(altPressedPending);
+        altPressedPending.Clear();
+    }
+
     /// <summary>Went down since the last poll (the window's own keys: F1, F11, F12, Alt+Enter).</summary>
     public bool Pressed(Keys key) => pressedThisPoll.Contains(key);
 
+    /// <summary>Went down since the last poll while Alt was held.</summary>
+    public bool PressedWithAlt(Keys key) => altPressedThisPoll.Contains(key);
+
     public bool AltHeld => keysHeld.Contains(Keys.LeftAlt) || keysHeld.Contains(Keys.RightAlt);
 
-    private void LoseFocus()
+    internal void LoseFocus()
     {
         wasActive = false;
         input.ReleaseAll();
         keysHeld.Clear();
+        swallowed.Clear();
         mouseDown = false;
         touchPointers.Clear();
         padHeld.Clear();

@@ -154,7 +154,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private void HandleWindowKeys()
     {
         if (devices!.Pressed(Microsoft.Xna.Framework.Input.Keys.F1)) DebugOverlay = !DebugOverlay;
-        if (devices.Pressed(Microsoft.Xna.Framework.Input.Keys.F11) || (devices.Pressed(Microsoft.Xna.Framework.Input.Keys.Enter) && devices.AltHeld))
+        if (devices.Pressed(Microsoft.Xna.Framework.Input.Keys.F11) || devices.PressedWithAlt(Microsoft.Xna.Framework.Input.Keys.Enter))
             ToggleFullScreen();
         if (devices.Pressed(Microsoft.Xna.Framework.Input.Keys.F12))
         {
