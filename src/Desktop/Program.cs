@@ -84,7 +84,13 @@ public static class Program
 
     private static int RunWindow(Engine engine, FrameDriver driver, CommandLine options)
     {
-        var windowOptions = new WindowOptions { ScreenshotPath = options.ScreenshotPath, Frames = options.Frames, DebugOverlay = options.DebugOverlay };
+        var windowOptions = new WindowOptions
+        {
+            ScreenshotPath = options.ScreenshotPath,
+            // A screenshot without a frame count is of the first frame, not of a run that never ends.
+            Frames = options.Frames ?? (options.ScreenshotPath != null ? 1 : null),
+            DebugOverlay = options.DebugOverlay,
+        };
         // Captures are silent: a screenshot run should not make noise on a developer's machine.
         engine.GetOrAddSystem<AudioSystem>().Backend = options.ScreenshotPath != null ? new SilentAudioBackend() : SoundEffectBackend.Create(engine.Log);
         try
