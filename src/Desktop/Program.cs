@@ -32,7 +32,7 @@ public static class Program
         log.AddSink(fileLog);
 
         // Disposed on every way out, so the progress store is closed with all its writes kept.
-        using var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = log });
+        using var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = log, LogHookExceptions = true });
         PresentationContent.SetScreenSize(engine, DesktopGame.VirtualWidth, DesktopGame.VirtualHeight);
         if (!LoadContent(engine, options.Scene)) return 1;
         FrameDriver driver;

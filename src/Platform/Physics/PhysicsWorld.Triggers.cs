@@ -60,7 +60,8 @@ public sealed partial class PhysicsWorld
         foreach (var component in target.Components.ToArray())
         {
             if (component is not Behaviour b || (b.Hooks & Behaviour.Hook.TriggerEnter) == 0 || !b.IsActiveAndEnabled) continue;
-            b.OnTriggerEnter(other);
+            try { b.OnTriggerEnter(other); }
+            catch (Exception e) when (b.Engine.Options.LogHookExceptions) { b.Engine.HookFailed(b, nameof(Behaviour.OnTriggerEnter), e); }
             if (other.Host == null) return;
         }
     }

@@ -296,6 +296,10 @@ public sealed class Engine : IDisposable
         if (c.created) SafeCall(c, static x => x.OnDestroy());
     }
 
+    /// <summary>Logs a hook's exception with where it happened; the frame goes on.</summary>
+    internal void HookFailed(Component c, string hook, Exception e) =>
+        Log.Error($"{c.GetType().Name}.{hook} on \"{c.SceneObject.Path}\" failed: {e}");
+
     private void SafeCall(Component c, Action<Component> hook)
     {
         try { hook(c); }
@@ -336,7 +340,11 @@ public sealed class Engine : IDisposable
 
         RunPendingStarts();
         foreach (var b in Snapshot())
-            if ((b.Hooks & Behaviour.Hook.Frame) != 0 && b.started && b.IsActiveAndEnabled) b.OnFrame();
+            if ((b.Hooks & Behaviour.Hook.Frame) != 0 && b.started && b.IsActiveAndEnabled)
+            {
+                try { b.OnFrame(); }
+                catch (Exception e) when (Options.LogHookExceptions) { HookFailed(b, nameof(Behaviour.OnFrame), e); }
+            }
         foreach (var s in systems) s.AfterFrameHooks();
 
         Routines.ResumeAll();
@@ -362,7 +370,11 @@ public sealed class Engine : IDisposable
             {
                 RunPendingStarts();
                 foreach (var b in Snapshot())
-                    if ((b.Hooks & Behaviour.Hook.PhysicsStep) != 0 && b.started && b.IsActiveAndEnabled) b.OnPhysicsStep();
+                    if ((b.Hooks & Behaviour.Hook.PhysicsStep) != 0 && b.started && b.IsActiveAndEnabled)
+                    {
+                        try { b.OnPhysicsStep(); }
+                        catch (Exception e) when (Options.LogHookExceptions) { HookFailed(b, nameof(Behaviour.OnPhysicsStep), e); }
+                    }
                 foreach (var s in systems) s.PhysicsStep(step);
                 foreach (var s in systems) s.AfterPhysicsStep();
             }
@@ -401,7 +413,8 @@ public sealed class Engine : IDisposable
                     continue; // queued again when it is enabled
                 }
                 b.started = true;
-                b.OnStartup();
+                try { b.OnStartup(); }
+                catch (Exception e) when (Options.LogHookExceptions) { HookFailed(b, nameof(Behaviour.OnStartup), e); }
             }
         }
     }

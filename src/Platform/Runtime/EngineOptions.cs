@@ -20,6 +20,13 @@ public sealed class EngineOptions
 
     public ISceneSource? Scenes { get; set; }
 
+    /// <summary>
+    /// When set, an exception thrown by a behaviour's hook or routine is logged as an error and
+    /// the frame goes on (the game keeps running for the player); otherwise it propagates, which
+    /// is what tests want.
+    /// </summary>
+    public bool LogHookExceptions { get; set; }
+
     /// <summary>The per-user data folder of the game on this platform.</summary>
     public static string DefaultDataDirectory()
     {

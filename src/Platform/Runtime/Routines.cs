@@ -131,7 +131,13 @@ public sealed class RoutineRunner
                 routine.Stop();
                 continue;
             }
-            if (routine.ReadyToResume(engine)) routine.Step(engine);
+            if (!routine.ReadyToResume(engine)) continue;
+            try { routine.Step(engine); }
+            catch (Exception e) when (engine.Options.LogHookExceptions)
+            {
+                routine.Stop();
+                engine.HookFailed(owner, "routine", e);
+            }
         }
         running.RemoveAll(r => !r.IsRunning);
     }

@@ -223,3 +223,38 @@ public class EngineStoreTests
         }
     }
 }
+
+public class HookExceptionTests
+{
+    private sealed class Faulty : Behaviour
+    {
+        public int frames;
+
+        protected internal override void OnFrame()
+        {
+            frames++;
+            throw new InvalidOperationException("boom");
+        }
+    }
+
+    [Fact]
+    public void A_failing_hook_propagates_by_default_and_is_logged_when_the_host_asks()
+    {
+        using (var strict = TestEngines.Create())
+        {
+            strict.CreateObject("Bad").AddComponent<Faulty>();
+            Assert.Throws<InvalidOperationException>(() => strict.Frame(0.02f));
+        }
+
+        var log = new DebugLog();
+        var capture = log.Capture();
+        using var lenient = new Engine(new EngineOptions { Log = log, LogHookExceptions = true, DataDirectory = Path.GetTempPath() });
+        var faulty = lenient.CreateObject("Bad").AddComponent<Faulty>();
+        var fine = lenient.CreateObject("Good").AddComponent<Probe>();
+        lenient.Frame(0.02f);
+        lenient.Frame(0.02f);
+        Assert.Equal(2, faulty.frames);
+        Assert.Equal(2, Probe.Journal.Count(e => e == "probe:frame"));
+        Assert.Equal(2, capture.Lines(LogLevel.Error).Count(l => l.StartsWith("Faulty.OnFrame on \"Bad\" failed: System.InvalidOperationException: boom", StringComparison.Ordinal)));
+    }
+}
