@@ -175,4 +175,48 @@ public sealed class MovementLevelTests : IDisposable
         RunUntil(() => engine.FindObject("Dust") == null, "the landing dust going away", 120);
         Assert.True(Warnings().Count == 0, string.Join("\n", Warnings()));
     }
+
+    [Fact]
+    public void The_recorded_run_gets_through_the_whole_level_with_every_move()
+    {
+        // Recorded against this level and these tunables; a change to either may need a new
+        // recording (the milestones below say which part no longer works).
+        var script = InputScript.Load(Path.Combine(SourceFolder(), "movement_run.txt"));
+        var player = new InputScriptPlayer(script);
+        engine.Scenes.LoadSceneNow("movement");
+        var climbs = 0;
+        var slides = 0;
+        var wallJumps = 0;
+        var dashes = 0;
+        var rolls = 0;
+        var highest = float.MinValue;
+        bool climbing = false, sliding = false, dashing = false, rolling = false;
+        var wallJumpWindow = 0f;
+        while (engine.Clock.FrameCount <= player.LastFrame + 30)
+        {
+            player.Apply(engine);
+            engine.Frame(Dt);
+            var pc = PC;
+            if (pc.canClimbLedge && !climbing) climbs++;
+            if (pc.isWallSliding && !sliding) slides++;
+            if (pc.wallJumpTimer > wallJumpWindow) wallJumps++; // each wall jump opens its window afresh
+            if (pc.GetDashStatus() && !dashing) dashes++;
+            if (pc.isRolling && !rolling) rolls++;
+            (climbing, sliding, wallJumpWindow, dashing, rolling) = (pc.canClimbLedge, pc.isWallSliding, pc.wallJumpTimer, pc.GetDashStatus(), pc.isRolling);
+            if (Position.X > 45f && Position.X < 56f) highest = MathF.Max(highest, Position.Y);
+        }
+
+        Assert.True(highest >= 12f, $"the chimney was not climbed: highest {highest}");
+        Assert.Equal(6, climbs); // two ledges at the start, the plank, the chimney's wall, the lower plank, the end ledge
+        Assert.True(slides >= 4, $"{slides} wall slides");
+        Assert.True(wallJumps >= 4, $"{wallJumps} wall jumps");
+        Assert.Equal(2, dashes);
+        Assert.Equal(1, rolls);
+        Assert.InRange(Position.X, 150f, 156f); // back on the end ledge after jumping off the end wall
+        Assert.Equal(3f, Position.Y, 0.05f);
+        Assert.True(Warnings().Count == 0, string.Join("\n", Warnings()));
+    }
+
+    private static string SourceFolder([System.Runtime.CompilerServices.CallerFilePath] string file = "") =>
+        Path.GetDirectoryName(file)!;
 }
