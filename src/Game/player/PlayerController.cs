@@ -407,10 +407,11 @@ public class PlayerController : Behaviour
         lastImageXpos = Transform.Position.X;
     }
 
-    // A scene without a pool (or a pool left over from the last scene) leaves no trail.
-    private static void TakeAfterImage()
+    // A scene without a pool (or with one left over from an earlier scene or engine) leaves no trail.
+    private void TakeAfterImage()
     {
-        if (PlayerAfterImagePool.Instance.IsAlive()) PlayerAfterImagePool.Instance.GetFromPool();
+        var pool = PlayerAfterImagePool.Instance;
+        if (pool.IsAlive() && pool.SceneObject.Engine == SceneObject.Engine) pool.GetFromPool();
     }
 
     private void CheckDash()

@@ -114,6 +114,7 @@ public class SpecialMoveTests
         for (int i = 1; i < images.Count; i++)
             Assert.InRange(images[i].X - images[i - 1].X, rig.PC.distanceBetweenImages, rig.PC.distanceBetweenImages + rig.PC.dashSpeed * MovementRig.Dt);
         Assert.InRange(images.Count, 7, 10); // about 4.6 units at 0.5 to 0.9 apart
+        Assert.Equal(10, pool.SceneObject.Children.Count); // reused, none made during the dash
 
         var count = images.Count;
         rig.Run(20);
