@@ -97,11 +97,14 @@ public class InputBindingTests
     {
         var root = Path.Combine(AppContext.BaseDirectory, "content");
         var bindings = InputBindings.Load(Path.Combine(root, "input.yaml"));
-        foreach (var action in InputBindings.StandardActions)
+        // The keyboard jumps through the named "Jump" button; every other action has keys of its own.
+        foreach (var action in InputBindings.StandardActions.Where(a => a != "jump"))
             Assert.True(bindings.Find(action) is { } a && a.Keys.Count > 0, $"no key for \"{action}\"");
-        var keys = bindings.Actions.SelectMany(a => a.Keys).ToList();
+        Assert.NotNull(bindings.Find("jump"));
+        var jump = Assert.Single(bindings.Buttons, b => b.Name == "Jump");
+        Assert.Contains(Key.Space, jump.Keys);
+        var keys = bindings.Actions.SelectMany(a => a.Keys).Concat(jump.Keys).ToList();
         Assert.Equal(keys.Count, keys.Distinct().Count()); // no key does two things
-        Assert.DoesNotContain(Key.Space, keys); // Space is the named Jump button's
     }
 
     [Theory]
