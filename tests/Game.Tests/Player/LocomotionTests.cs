@@ -60,6 +60,26 @@ public class LocomotionTests
     }
 
     [Fact]
+    public void A_jump_key_pressed_against_a_wall_is_not_cut()
+    {
+        using var rig = OnFloor();
+        rig.Block(0.5f, 0f, 3f, 6f, "Wall");
+        rig.PC.RightButtonDown();
+        rig.RunUntil(() => rig.PC.isTouchingWall, what: "reaching the wall");
+        rig.PC.RightButtonUp();
+        rig.Run(2);
+
+        rig.PressKey(Key.Space);
+        rig.Run(1);
+        rig.ReleaseKey(Key.Space);
+        Assert.Equal(rig.PC.jumpForce, rig.Velocity.Y);
+        rig.Run(3);
+        // Wall contact disarmed the cut: only gravity slows the rise.
+        Assert.False(rig.PC.checkJumpMultiplier);
+        Assert.Equal(rig.PC.jumpForce - 9.81f * 3.5f * 3 * MovementRig.Dt, rig.Velocity.Y, 0.01f);
+    }
+
+    [Fact]
     public void Walking_off_an_edge_keeps_the_air_jump_and_a_press_with_none_left_waits_for_the_ground()
     {
         using var rig = new MovementRig(new Vector2(0f, 0.5f));
@@ -193,5 +213,27 @@ public class LocomotionTests
         Assert.False(rig.PC.hasWallJumped);
         rig.Run(1);
         Assert.True(rig.Velocity.Y < 0f); // stopped once, then gravity as usual
+    }
+
+    [Fact]
+    public void Holding_away_from_a_wall_in_the_air_locks_steering_and_turning_until_the_ground()
+    {
+        using var rig = AgainstWall();
+        rig.PC.RightButtonUp();
+        rig.PC.LeftButtonDown();
+        for (int i = 0; i < 10; i++)
+        {
+            rig.Run(1);
+            Assert.True(rig.PC.isTouchingWall && !rig.PC.isGrounded);
+            Assert.Equal(1, rig.PC.GetFacingDirection());
+            Assert.False(rig.PC.canMove);
+            Assert.Equal(0f, rig.Velocity.X, 0.001f);
+        }
+
+        rig.RunUntil(() => rig.PC.isGrounded, what: "reaching the floor");
+        // The lock is no longer renewed: it runs out after its 0.1 s and the character turns and runs.
+        rig.RunUntil(() => rig.PC.GetFacingDirection() == -1, maxFrames: 7, what: "the turn");
+        rig.Run(2);
+        Assert.Equal(-rig.PC.movementSpeed, rig.Velocity.X, 0.001f);
     }
 }
