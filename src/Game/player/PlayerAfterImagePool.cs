@@ -8,6 +8,7 @@ namespace Tinderblade.Game;
 /// </summary>
 public class PlayerAfterImagePool : Behaviour
 {
+    [Required]
     public Template afterImagePrefab = null!;
 
     private readonly Queue<SceneObject> availableObjects = new();

@@ -102,8 +102,11 @@ public class PlayerController : Behaviour
     public Vector2 wallHopDirection;
     public Vector2 wallJumpDirection;
 
+    [Required]
     public SceneObject groundCheck = null!;
+    [Required]
     public SceneObject wallCheck = null!;
+    [Required]
     public SceneObject ledgeCheck = null!;
 
     public LayerMask whatIsGround;

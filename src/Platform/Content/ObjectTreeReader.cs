@@ -215,6 +215,11 @@ internal sealed class ObjectTreeReader
                 Error(f.Node, path, field + f.Where, f.Message);
             }
         }
+        foreach (var member in LevelMember.Of(type))
+        {
+            if (member.IsRequired && member.Get(target) is null)
+                Error(node, path, type.Name + "." + member.Name, $"is required and not set: {type.Name} cannot work without its {member.Name}");
+        }
     }
 
     private T? Try<T>(YamlNode? node, string? path, string field, Func<YamlNode, T> read, T? fallback = default)

@@ -22,6 +22,15 @@ public sealed class NotLevelDataAttribute : Attribute
 {
 }
 
+/// <summary>
+/// A reference the level data must set: the behaviour cannot work without it, so a level file
+/// that leaves it empty is a load error naming the object and the field, not a failure in play.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class RequiredAttribute : Attribute
+{
+}
+
 /// <summary>One member of a component that level data sets and copies carry over.</summary>
 public sealed class LevelMember
 {
@@ -33,6 +42,7 @@ public sealed class LevelMember
         Name = name;
         this.field = field;
         Type = field.FieldType;
+        IsRequired = field.IsDefined(typeof(RequiredAttribute), false);
     }
 
     internal LevelMember(string name, PropertyInfo property)
@@ -40,10 +50,14 @@ public sealed class LevelMember
         Name = name;
         this.property = property;
         Type = property.PropertyType;
+        IsRequired = property.IsDefined(typeof(RequiredAttribute), false);
     }
 
     public string Name { get; }
     public Type Type { get; }
+
+    /// <summary>Marked <see cref="RequiredAttribute"/>: the level data must give it a value.</summary>
+    public bool IsRequired { get; }
 
     public object? Get(object target) => field != null ? field.GetValue(target) : property!.GetValue(target);
 

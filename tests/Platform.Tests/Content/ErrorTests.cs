@@ -74,6 +74,32 @@ public class ErrorTests : IDisposable
     }
 
     [Fact]
+    public void A_required_reference_left_empty_is_a_load_error_naming_object_and_field_in_scenes_and_templates()
+    {
+        content.Write("project.yaml", BindingTests.Project);
+        content.Write("templates/bits/spark.yaml", "components: [{type: FixtureTurret}]");
+        content.Write("templates/bits/watcher.yaml", "components: [{type: FixtureWatcher, spawn: bits/spark}]");
+        content.Write("scenes/Watch.yaml", """
+            objects:
+              - name: Tower
+                components:
+                  - {type: FixtureWatcher, watched: {object: Tower}, spawn: bits/spark}
+              - name: Blind
+                components:
+                  - {type: FixtureWatcher, spawn: bits/spark}
+            """);
+        using var engine = TestEngines.Create();
+        var library = ContentLibrary.Install(engine, content.Root);
+
+        var e = Assert.Throws<ContentException>(() => { foreach (var _ in engine.Scenes.Source!.Build("Watch", engine, new List<SceneObject>())) { } });
+        var error = Assert.Single(e.Errors);
+        Assert.Equal(("Blind", "FixtureWatcher.watched", 7), (error.ObjectPath, error.Field, error.Line));
+        Assert.Contains("is required and not set", error.Problem);
+        // Templates are checked the same way.
+        Assert.Contains(library.Check(engine), err => err.File.EndsWith("templates/bits/watcher.yaml", StringComparison.Ordinal) && err.Field == "FixtureWatcher.watched");
+    }
+
+    [Fact]
     public void Every_fault_of_a_file_is_reported_at_once_in_line_order_and_bad_yaml_names_its_line()
     {
         content.Write("project.yaml", BindingTests.Project);

@@ -101,3 +101,10 @@ public sealed class FixtureGravitySystem : EngineSystem
 
     public string[] ignoredLayerPairs = Array.Empty<string>();
 }
+
+/// <summary>A behaviour that cannot work without the object it watches.</summary>
+public sealed class FixtureWatcher : Behaviour
+{
+    [Required] public SceneObject? watched;
+    [Required] public Template? spawn;
+}
