@@ -28,13 +28,7 @@ public sealed class FrameDriver : IDisposable
     /// </summary>
     public static FrameDriver Create(Engine engine, CommandLine options)
     {
-        InputScript? script = null;
-        if (options.InputScript != null)
-        {
-            // Actions the content binds are allowed too, besides the game's standard ones.
-            var actions = InputBindings.StandardActions.Concat(engine.GetSystem<UISystem>()?.Bindings.Actions.Select(a => a.Name) ?? Array.Empty<string>());
-            script = InputScript.Load(options.InputScript, actions.Distinct());
-        }
+        var script = options.InputScript != null ? GameStartup.LoadInputScript(engine, options.InputScript) : null;
         var trace = options.TracePath != null ? FrameTrace.ToFile(options.TracePath, options.Watches) : null;
         return new FrameDriver(engine, script, trace);
     }

@@ -33,8 +33,7 @@ public static class Program
 
         // Disposed on every way out, so the progress store is closed with all its writes kept.
         using var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = log, LogHookExceptions = true });
-        PresentationContent.SetScreenSize(engine, DesktopGame.VirtualWidth, DesktopGame.VirtualHeight);
-        if (!LoadContent(engine, options.Scene)) return 1;
+        if (!GameStartup.Open(engine, ContentRoot, options.Scene)) return 1;
         FrameDriver driver;
         try
         {
@@ -54,33 +53,6 @@ public static class Program
 
     /// <summary>The content folder copied next to the executable by the build.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
-
-    /// <summary>Hooks the content folder next to the executable into the engine and loads the first scene.</summary>
-    private static bool LoadContent(Engine engine, string? scene)
-    {
-        try
-        {
-            var content = ContentLibrary.Install(engine, ContentRoot);
-            scene ??= content.BuildList.Count > 0 ? content.BuildList[0] : null;
-            if (scene == null)
-            {
-                engine.Log.Warning("The build list in content/build.yaml is empty; there is no scene to start in");
-                return true;
-            }
-            if (!content.Contains(scene))
-            {
-                engine.Log.Error($"Scene \"{scene}\" is not in the content (there is no content/scenes/{scene}.yaml)");
-                return false;
-            }
-            engine.Scenes.LoadSceneNow(scene);
-            return true;
-        }
-        catch (Exception e) when (e is ContentException or ContentFormatException or DirectoryNotFoundException)
-        {
-            engine.Log.Error(e.Message);
-            return false;
-        }
-    }
 
     private static int RunWindow(Engine engine, FrameDriver driver, CommandLine options)
     {

@@ -24,8 +24,8 @@ public sealed record WindowOptions
 /// </summary>
 public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
-    public const int VirtualWidth = 640;
-    public const int VirtualHeight = 360;
+    public const int VirtualWidth = GameStartup.PictureWidth;
+    public const int VirtualHeight = GameStartup.PictureHeight;
     public const float StepSeconds = 1f / 60f;
     public const int DefaultWindowWidth = 1280;
     public const int DefaultWindowHeight = 720;

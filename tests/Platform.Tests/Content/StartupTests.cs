@@ -1,0 +1,55 @@
+using Tinderblade.Platform.Tests.Rendering;
+using Tinderblade.Platform.Tests.Runtime;
+
+namespace Tinderblade.Platform.Tests.Content;
+
+public class StartupTests : IDisposable
+{
+    private readonly ContentFixture content = new();
+
+    public void Dispose() => content.Dispose();
+
+    [Theory]
+    [InlineData(null, "Lobby")]
+    [InlineData("Field", "Field")]
+    public void Opening_the_game_loads_the_named_scene_or_the_first_of_the_build_list(string? asked, string expected)
+    {
+        content.Write("build.yaml", "scenes: [Lobby, Field]");
+        content.Write("scenes/Lobby.yaml", "objects: [{name: Door}]");
+        content.Write("scenes/Field.yaml", "objects: [{name: Tree}]");
+        using var engine = TestEngines.Create();
+
+        Assert.True(GameStartup.Open(engine, content.Root, asked));
+        Assert.Equal(expected, engine.Scenes.ActiveScene.Name);
+        Assert.NotNull(engine.FindObject(expected == "Lobby" ? "Door" : "Tree"));
+    }
+
+    [Theory]
+    [InlineData("scenes/Lobby.yaml", "objects: [{name: Door}]", "Cellar", "Scene \"Cellar\" is not in the content")]
+    [InlineData("scenes/Lobby.yaml", "objects: [{name: Door, components: [{type: NoSuchThing}]}]", null, "Lobby.yaml")]
+    public void A_missing_or_broken_scene_is_logged_by_name_and_opens_nothing(string file, string text, string? asked, string message)
+    {
+        content.Write("build.yaml", "scenes: [Lobby]");
+        content.Write(file, text);
+        using var engine = TestEngines.Create();
+        var log = engine.Log.Capture();
+
+        Assert.False(GameStartup.Open(engine, content.Root, asked));
+        Assert.True(log.Contains(LogLevel.Error, message), string.Join("\n", log.Entries));
+        Assert.Null(engine.FindObject("Door"));
+    }
+
+    [Fact]
+    public void A_script_may_use_the_actions_the_content_binds()
+    {
+        content.Write("build.yaml", "scenes: []");
+        content.Write("input.yaml", "actions:\n  wave: {keys: [Q]}\n");
+        var script = content.Write("run.txt", "0 wave down\n3 jump down\n");
+        using var engine = TestEngines.Create();
+        Assert.True(GameStartup.Open(engine, content.Root));
+
+        Assert.Equal(new[] { "wave", "jump" }, GameStartup.LoadInputScript(engine, script).Entries.Select(e => e.Name));
+        var bad = content.Write("bad.txt", "0 fly down\n");
+        Assert.Contains("fly", Assert.Throws<ContentFormatException>(() => GameStartup.LoadInputScript(engine, bad)).Message);
+    }
+}
