@@ -80,7 +80,8 @@ internal static class LevelRun
                 var b0 = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
                 phases?.BeginFrame();
-                Frame(engine, script);
+                script.Apply(engine);
+                engine.Frame(FrameTime);
                 phases?.EndFrame();
                 var t1 = Stopwatch.GetTimestamp();
                 var b1 = GC.GetAllocatedBytesForCurrentThread();
@@ -115,11 +116,13 @@ internal static class LevelRun
         }
     }
 
-    // As the executable's frame driver does: the script's inputs for a frame are queued just before it.
+    // As the executable's frame driver does: the script's inputs for a frame are queued just before
+    // it; then the draw lists, as the window builds them after every frame.
     private static void Frame(Engine engine, InputScriptPlayer script)
     {
         script.Apply(engine);
         engine.Frame(FrameTime);
+        DrawLists.Build(engine);
     }
 }
 
