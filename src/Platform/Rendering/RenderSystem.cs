@@ -5,15 +5,22 @@ namespace Tinderblade.Platform;
 /// <summary>
 /// Keeps the enabled sprite and tile-map renderers and, on request, lists what to draw this
 /// frame in draw order: sorting layer, then order in layer, then farther z first, then the
-/// order in which the renderers were enabled.
+/// order in which the renderers were enabled; a tile map's tiles of one depth keep their row by
+/// row order.
 /// </summary>
 public sealed class RenderSystem : EngineSystem
 {
     private readonly List<Component> renderers = new();
     private readonly Dictionary<Component, long> sequence = new();
-    private readonly List<(SpriteDraw Draw, float Z, long Seq)> scratch = new();
+    // Draws in the order the renderers give them, and the sort keys over them: one key per
+    // sprite, and one per tile map whose tiles share a depth, so a level of a thousand tiles
+    // sorts a handful of keys rather than a thousand matrices.
+    private readonly List<SpriteDraw> unsorted = new();
+    private readonly List<SortKey> keys = new();
     private readonly List<SpriteDraw> queue = new();
     private long nextSequence;
+
+    private readonly record struct SortKey(int SortingLayer, int OrderInLayer, float Z, long Seq, int First, int Count);
 
     public SortingLayers SortingLayers { get; } = new();
 
@@ -35,7 +42,8 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>What to draw now, back to front. The list is reused; read it before the next call.</summary>
     public IReadOnlyList<SpriteDraw> BuildQueue()
     {
-        scratch.Clear();
+        unsorted.Clear();
+        keys.Clear();
         foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled) continue;
@@ -43,25 +51,30 @@ public sealed class RenderSystem : EngineSystem
             {
                 case SpriteRenderer s when s.Sprite != null:
                     var world = s.Transform.LocalToWorld;
-                    scratch.Add((new SpriteDraw(s.Sprite, world, s.Sprite.Pivot, s.Color, s.FlipX, s.FlipY,
-                        SortingLayers.IndexOf(s.SortingLayer, Engine.Log), s.OrderInLayer, s), world.Translation.Z, sequence[r]));
+                    var draw = new SpriteDraw(s.Sprite, world, s.Sprite.Pivot, s.Color, s.FlipX, s.FlipY,
+                        SortingLayers.IndexOf(s.SortingLayer, Engine.Log), s.OrderInLayer, s);
+                    keys.Add(new SortKey(draw.SortingLayer, draw.OrderInLayer, world.Translation.Z, sequence[r], unsorted.Count, 1));
+                    unsorted.Add(draw);
                     break;
                 case TileMapRenderer t:
                     AddTiles(t);
                     break;
             }
         }
-        scratch.Sort(static (a, b) =>
+        keys.Sort(static (a, b) =>
         {
-            int c = a.Draw.SortingLayer.CompareTo(b.Draw.SortingLayer);
+            int c = a.SortingLayer.CompareTo(b.SortingLayer);
             if (c != 0) return c;
-            c = a.Draw.OrderInLayer.CompareTo(b.Draw.OrderInLayer);
+            c = a.OrderInLayer.CompareTo(b.OrderInLayer);
             if (c != 0) return c;
             c = b.Z.CompareTo(a.Z); // larger z is farther from the camera: drawn first
-            return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+            if (c != 0) return c;
+            c = a.Seq.CompareTo(b.Seq);
+            return c != 0 ? c : a.First.CompareTo(b.First);
         });
         queue.Clear();
-        foreach (var item in scratch) queue.Add(item.Draw);
+        foreach (var key in keys)
+            for (int i = key.First; i < key.First + key.Count; i++) queue.Add(unsorted[i]);
         return queue;
     }
 
@@ -70,6 +83,7 @@ public sealed class RenderSystem : EngineSystem
         var mapWorld = t.Transform.LocalToWorld;
         int layer = SortingLayers.IndexOf(t.SortingLayer, Engine.Log);
         long seq = sequence[t];
+        int first = unsorted.Count;
         var rows = t.Rows;
         for (int row = 0; row < rows.Count; row++)
         {
@@ -82,10 +96,19 @@ public sealed class RenderSystem : EngineSystem
                 var corner = t.CellBottomLeft(col, row);
                 // Scaled so that a tile of any pixel size fills exactly one cell.
                 float sx = t.CellSize * sprite.PixelsPerUnit / sprite.Rect.Width, sy = t.CellSize * sprite.PixelsPerUnit / sprite.Rect.Height;
-                var world = Matrix4x4.CreateScale(sx, sy, 1f) * Matrix4x4.CreateTranslation(corner.X, corner.Y, 0f) * mapWorld;
-                scratch.Add((new SpriteDraw(sprite, world, new Vector2(0f, sprite.Rect.Height), t.Color, false, false, layer, t.OrderInLayer, t),
-                    world.Translation.Z, seq));
+                var cell = new Matrix4x4(sx, 0f, 0f, 0f, 0f, sy, 0f, 0f, 0f, 0f, 1f, 0f, corner.X, corner.Y, 0f, 1f);
+                unsorted.Add(new SpriteDraw(sprite, cell * mapWorld, new Vector2(0f, sprite.Rect.Height), t.Color, false, false, layer, t.OrderInLayer, t));
             }
         }
+        // A map turned out of the screen's plane has tiles at different depths: each sorts on its own.
+        float z = first < unsorted.Count ? unsorted[first].World.Translation.Z : 0f;
+        bool flat = true;
+        for (int i = first; i < unsorted.Count && flat; i++) flat = unsorted[i].World.Translation.Z.CompareTo(z) == 0;
+        if (flat)
+        {
+            if (unsorted.Count > first) keys.Add(new SortKey(layer, t.OrderInLayer, z, seq, first, unsorted.Count - first));
+            return;
+        }
+        for (int i = first; i < unsorted.Count; i++) keys.Add(new SortKey(layer, t.OrderInLayer, unsorted[i].World.Translation.Z, seq, i, 1));
     }
 }

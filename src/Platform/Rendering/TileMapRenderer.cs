@@ -68,6 +68,10 @@ public sealed class TileMapRenderer : Component, ITileRows
     {
         var c = CharAt(column, row);
         if (c == ' ') return null;
+        // Looked up by the character itself: the draw asks for every cell every frame, and a
+        // string per cell is garbage it does not need.
+        if (legend.TryGetAlternateLookup<ReadOnlySpan<char>>(out var byText))
+            return byText.TryGetValue(new ReadOnlySpan<char>(in c), out var sprite) ? sprite : null;
         return legend.GetValueOrDefault(c.ToString());
     }
 

@@ -83,6 +83,44 @@ public class RenderQueueTests
         Assert.All(draws, d => Assert.Equal(new Vector2(1, 1), d.Corners().TopRight - d.Corners().BottomLeft));
     }
 
+    [Fact]
+    public void Tiles_keep_their_row_order_and_sort_with_sprites_as_one_map_unless_the_map_is_turned_out_of_the_plane()
+    {
+        using var engine = TestEngines.Create();
+        var ground = new Sprite("tiles", "ground", "/tmp/t.png", new PixelRect(0, 0, 16, 16), new Vector2(8, 8), 16f);
+        TileMapRenderer Map(string name, int order, params string[] rows) =>
+            engine.CreateObject(name).AddComponent<TileMapRenderer>(t =>
+            {
+                t.Rows = rows.ToList();
+                t.Legend = new Dictionary<string, Sprite> { ["#"] = ground };
+                t.OrderInLayer = order;
+            });
+        SpriteRenderer Sprite(string name, int order, float z = 0f)
+        {
+            var o = engine.CreateObject(name);
+            o.Transform.Position = new Vector3(0, 0, z);
+            return o.AddComponent<SpriteRenderer>(r => { r.Sprite = Tall; r.OrderInLayer = order; });
+        }
+        Map("front", 2, "##");
+        Sprite("between", 1);
+        Map("back", 0, "# #", " # ");
+        Sprite("first", -1);
+        var system = engine.GetOrAddSystem<RenderSystem>();
+
+        string Describe(SpriteDraw d) => d.Source is TileMapRenderer ? $"{d.Source.Name}@{d.Corners().BottomLeft.X},{d.Corners().BottomLeft.Y}" : d.Source.Name;
+        Assert.Equal(new[] { "first", "back@0,-1", "back@2,-1", "back@1,-2", "between", "front@0,-1", "front@1,-1" },
+            system.BuildQueue().Select(Describe));
+
+        // Turned about y, the map's cells lie at different depths, and a sprite between them sorts between them.
+        engine.FindObject("back")!.Transform.LocalEulerAngles = new Vector3(0, 60, 0);
+        engine.FindObject("between")!.GetComponent<SpriteRenderer>()!.OrderInLayer = 0;
+        engine.FindObject("between")!.Transform.Position = new Vector3(0, 0, -0.5f);
+        var order = system.BuildQueue().Where(d => d.OrderInLayer == 0).Select(d => (d.Source.Name, Z: d.World.Translation.Z)).ToList();
+        Assert.Equal(4, order.Count);
+        Assert.Equal(order.OrderByDescending(x => x.Z).Select(x => x.Name), order.Select(x => x.Name));
+        Assert.Equal("between", order[1].Name);
+    }
+
     private static void AssertNear(Vector2 expected, Vector2 actual)
     {
         Assert.True(Vector2.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
