@@ -19,6 +19,11 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<SortKey> keys = new();
     private readonly List<SpriteDraw> queue = new();
     private long nextSequence;
+    // Each character's sprite, looked up once per map and frame rather than once per cell; the
+    // stamp says which entries are this map's.
+    private readonly Sprite?[] tileSprites = new Sprite?[128];
+    private readonly int[] tileStamps = new int[128];
+    private int tileStamp;
 
     private readonly record struct SortKey(int SortingLayer, int OrderInLayer, float Z, long Seq, int First, int Count);
 
@@ -85,12 +90,13 @@ public sealed class RenderSystem : EngineSystem
         long seq = sequence[t];
         int first = unsorted.Count;
         var rows = t.Rows;
+        tileStamp++;
         for (int row = 0; row < rows.Count; row++)
         {
             var line = rows[row];
             for (int col = 0; col < line.Length; col++)
             {
-                var sprite = t.SpriteAt(col, row);
+                var sprite = TileSprite(t, line[col]);
                 if (sprite == null) continue;
                 // Tiles fill their cell from its bottom-left corner whatever the frame's own pivot.
                 var corner = t.CellBottomLeft(col, row);
@@ -110,5 +116,17 @@ public sealed class RenderSystem : EngineSystem
             return;
         }
         for (int i = first; i < unsorted.Count; i++) keys.Add(new SortKey(layer, t.OrderInLayer, unsorted[i].World.Translation.Z, seq, i, 1));
+    }
+
+    private Sprite? TileSprite(TileMapRenderer t, char c)
+    {
+        if (c == ' ') return null;
+        if (c >= tileSprites.Length) return t.SpriteFor(c);
+        if (tileStamps[c] != tileStamp)
+        {
+            tileStamps[c] = tileStamp;
+            tileSprites[c] = t.SpriteFor(c);
+        }
+        return tileSprites[c];
     }
 }

@@ -64,9 +64,11 @@ public sealed class TileMapRenderer : Component, ITileRows
     public char CharAt(int column, int row) =>
         row >= 0 && row < rows.Count && column >= 0 && column < rows[row].Length ? rows[row][column] : ' ';
 
-    public Sprite? SpriteAt(int column, int row)
+    public Sprite? SpriteAt(int column, int row) => SpriteFor(CharAt(column, row));
+
+    /// <summary>The legend's sprite for a cell character; null for a space or a character it does not list.</summary>
+    public Sprite? SpriteFor(char c)
     {
-        var c = CharAt(column, row);
         if (c == ' ') return null;
         // Looked up by the character itself: the draw asks for every cell every frame, and a
         // string per cell is garbage it does not need.
