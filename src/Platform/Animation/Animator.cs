@@ -156,28 +156,36 @@ public sealed class Animator : Component
         var t = FindTransition(s);
         if (t != null)
         {
-            foreach (var c in t.Conditions)
+            for (int i = 0; i < t.Conditions.Count; i++)
+            {
+                var c = t.Conditions[i];
                 if (controller.Parameters[c.Parameter].Type == AnimatorParameterType.Trigger) values[c.Parameter] = 0f;
+            }
             Enter(controller.States[t.To]);
             return;
         }
         ShowFrame();
     }
 
+    // Every animator, every frame: indexed loops, as a foreach over the controller's read-only
+    // lists would allocate an enumerator for each.
     private AnimatorController.Transition? FindTransition(AnimatorController.State s)
     {
-        foreach (var t in controller!.AnyStateTransitions)
-            if ((t.To != s.Name || t.ToSelf) && Passes(t)) return t;
-        foreach (var t in controller.From(s.Name))
-            if (Passes(t)) return t;
+        var any = controller!.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
+            if ((any[i].To != s.Name || any[i].ToSelf) && Passes(any[i])) return any[i];
+        var from = controller.From(s.Name);
+        for (int i = 0; i < from.Count; i++)
+            if (Passes(from[i])) return from[i];
         return null;
     }
 
     private bool Passes(AnimatorController.Transition t)
     {
         if (t.ExitTime is { } exit && NormalizedTime < exit - 1e-5f) return false;
-        foreach (var c in t.Conditions)
+        for (int i = 0; i < t.Conditions.Count; i++)
         {
+            var c = t.Conditions[i];
             float v = values[c.Parameter];
             bool ok = c.Mode switch
             {
@@ -225,10 +233,11 @@ public sealed class Animator : Component
     {
         var clip = s.Clip;
         if (clip.Events.Count == 0 || after <= before) return;
+        var events = clip.Events;
         if (!clip.Loop || clip.Length <= 0f)
         {
-            foreach (var e in clip.Events)
-                if (e.Time > before && e.Time <= after) { Fire(e); if (state != s) return; }
+            for (int i = 0; i < events.Count; i++)
+                if (events[i].Time > before && events[i].Time <= after) { Fire(events[i]); if (state != s) return; }
             return;
         }
         float len = clip.Length;
@@ -236,10 +245,10 @@ public sealed class Animator : Component
         // Bounded, so a long stall does not replay a clip hundreds of times.
         for (int guard = 0; cycleStart < after && guard < 8; guard++, cycleStart += len)
         {
-            foreach (var e in clip.Events)
+            for (int i = 0; i < events.Count; i++)
             {
-                float at = cycleStart + e.Time;
-                if (at > before && at <= after) { Fire(e); if (state != s) return; }
+                float at = cycleStart + events[i].Time;
+                if (at > before && at <= after) { Fire(events[i]); if (state != s) return; }
             }
         }
     }

@@ -57,6 +57,8 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
+    internal List<Component> ComponentList => components;
+
     /// <summary>The engine this object runs in; null while detached.</summary>
     public Engine? Engine { get; internal set; }
 

@@ -118,17 +118,22 @@ public sealed class UISystem : EngineSystem
         Button = b,
     };
 
+    // Runs every frame: indexed loops, as a foreach over these read-only lists allocates an enumerator each.
     private void ApplyBindings(InputState input)
     {
-        foreach (var action in Bindings.Actions)
+        var actions = Bindings.Actions;
+        for (int a = 0; a < actions.Count; a++)
         {
-            foreach (var key in action.Keys)
+            var action = actions[a];
+            for (int i = 0; i < action.Keys.Count; i++)
             {
+                var key = action.Keys[i];
                 if (input.GetKeyDown(key)) PressAction(action.Name, KeySource(key));
                 if (input.GetKeyUp(key)) ReleaseAction(KeySource(key));
             }
-            foreach (var pad in action.Gamepad)
+            for (int i = 0; i < action.Gamepad.Count; i++)
             {
+                var pad = action.Gamepad[i];
                 if (input.GetGamepadButtonDown(pad)) PressAction(action.Name, PadSource(pad));
                 if (input.GetGamepadButtonUp(pad)) ReleaseAction(PadSource(pad));
             }
@@ -209,12 +214,7 @@ public sealed class UISystem : EngineSystem
     private void BuildHitOrder()
     {
         hitOrder.Clear();
-        foreach (var canvas in SortedCanvases())
-            Walk(canvas.SceneObject, canvas, o =>
-            {
-                foreach (var comp in o.Components)
-                    if (comp is Button or Graphic) hitOrder.Add(comp);
-            });
+        foreach (var canvas in SortedCanvases()) Walk(canvas.SceneObject, canvas, forHits: true);
         hitOrder.Reverse();
     }
 
@@ -222,12 +222,7 @@ public sealed class UISystem : EngineSystem
     public IReadOnlyList<Graphic> BuildDrawList()
     {
         drawList.Clear();
-        foreach (var canvas in SortedCanvases())
-            Walk(canvas.SceneObject, canvas, o =>
-            {
-                foreach (var comp in o.Components)
-                    if (comp is Graphic g && g.IsActiveAndEnabled) drawList.Add(g);
-            });
+        foreach (var canvas in SortedCanvases()) Walk(canvas.SceneObject, canvas, forHits: false);
         return drawList;
     }
 
@@ -251,11 +246,19 @@ public sealed class UISystem : EngineSystem
         return sortedCanvases;
     }
 
-    private static void Walk(SceneObject o, Canvas canvas, Action<SceneObject> visit)
+    // Every frame for the draw list: the object's own lists, with no delegate or enumerator to allocate.
+    private void Walk(SceneObject o, Canvas canvas, bool forHits)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         if (o.GetComponent<Canvas>() is { } nested && nested != canvas && nested.Enabled) return; // drawn as its own canvas
-        visit(o);
-        foreach (var child in o.Children) Walk(child, canvas, visit);
+        foreach (var comp in o.ComponentList)
+        {
+            if (forHits)
+            {
+                if (comp is Button or Graphic) hitOrder.Add(comp);
+            }
+            else if (comp is Graphic g && g.IsActiveAndEnabled) drawList.Add(g);
+        }
+        foreach (var child in o.ChildList) Walk(child, canvas, forHits);
     }
 }
