@@ -129,6 +129,7 @@ internal static class LevelRun
 /// <summary>The engine-side part of drawing a frame: the lists the window's painters walk.</summary>
 internal static class DrawLists
 {
+    private static readonly List<System.Numerics.Vector2> copies = new();
     private static int sink;
 
     public static void Build(Engine engine)
@@ -137,7 +138,12 @@ internal static class DrawLists
         if (engine.GetSystem<CameraSystem>() is { Main: { } camera } cameras && engine.GetSystem<ParallaxLayers>() is { } parallax)
         {
             var view = camera.ViewRect(cameras.Aspect);
-            foreach (var layer in parallax.InDrawOrder()) count += layer.CopiesCovering(view, camera.Position).Count;
+            var layers = parallax.InDrawOrder();
+            for (var i = 0; i < layers.Count; i++)
+            {
+                layers[i].CopiesCovering(view, camera.Position, copies);
+                count += copies.Count;
+            }
         }
         if (engine.GetSystem<RenderSystem>() is { } render) count += render.BuildQueue().Count;
         if (engine.GetSystem<UISystem>() is { } ui) count += ui.BuildDrawList().Count;

@@ -44,8 +44,13 @@ public class ParallaxLayerTests
     {
         var view = new Rect(-10, -10, 20, 20);
         Assert.Single(Layer(Vector2.Zero, Vector2.One, repeatX: false).CopiesCovering(view, Vector2.Zero));
-        var both = Layer(Vector2.Zero, Vector2.One, repeatX: true, repeatY: true).CopiesCovering(view, Vector2.Zero);
+        var tiled = Layer(Vector2.Zero, Vector2.One, repeatX: true, repeatY: true);
+        var both = tiled.CopiesCovering(view, Vector2.Zero);
         Assert.Equal(6 * 10, both.Count); // lefts -12 to 8, bottoms -10 to 8
+        // The window's reused list holds this frame's copies only.
+        var reused = new List<Vector2> { new(99, 99) };
+        tiled.CopiesCovering(view, Vector2.Zero, reused);
+        Assert.Equal(both, reused);
     }
 
     [Fact]

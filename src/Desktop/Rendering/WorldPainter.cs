@@ -12,6 +12,7 @@ public sealed class WorldPainter
 {
     private readonly SpriteBatch batch;
     private readonly TextureCache textures;
+    private readonly List<System.Numerics.Vector2> copies = new();
 
     public WorldPainter(SpriteBatch batch, TextureCache textures)
     {
@@ -39,7 +40,8 @@ public sealed class WorldPainter
             var sprite = layer.Sprite!;
             var scale = layer.Transform.LossyScale;
             var world = Matrix4x4.CreateScale(MathF.Abs(scale.X), MathF.Abs(scale.Y), 1f);
-            foreach (var at in layer.CopiesCovering(view.Visible, view.Center))
+            layer.CopiesCovering(view.Visible, view.Center, copies);
+            foreach (var at in copies)
             {
                 var placed = Matrix4x4.Multiply(world, Matrix4x4.CreateTranslation(at.X, at.Y, 0f));
                 var draw = new SpriteDraw(sprite, placed, sprite.Pivot, layer.Color, false, false, 0, layer.Order, layer);

@@ -42,10 +42,18 @@ public sealed class ParallaxLayer : Component
     public List<Vector2> CopiesCovering(Rect view, Vector2 camera)
     {
         var copies = new List<Vector2>();
-        if (Sprite == null) return copies;
+        CopiesCovering(view, camera, copies);
+        return copies;
+    }
+
+    /// <summary>The same copies into a list the caller keeps (cleared first), for a window that draws every frame.</summary>
+    public void CopiesCovering(Rect view, Vector2 camera, List<Vector2> copies)
+    {
+        copies.Clear();
+        if (Sprite == null) return;
         var scale = Transform.LossyScale;
         var size = Sprite.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-        if (!(size.X > 0 && size.Y > 0)) return copies;
+        if (!(size.X > 0 && size.Y > 0)) return;
         var bounds = Sprite.LocalBounds;
         var anchor = AnchorFor(camera);
         var left = anchor.X + bounds.X * MathF.Abs(scale.X);
@@ -55,7 +63,6 @@ public sealed class ParallaxLayer : Component
         for (var j = y0; j <= y1; j++)
             for (var i = x0; i <= x1; i++)
                 copies.Add(anchor + new Vector2(i * size.X, j * size.Y));
-        return copies;
     }
 
     // Copy indices whose extent [i * size, (i + 1) * size) meets [from, to), with a hard cap so a tiny sprite cannot flood the frame.
