@@ -140,15 +140,15 @@ public sealed class Engine : IDisposable
     /// <summary>The first active object with that name, searching the scene depth first.</summary>
     public SceneObject? FindObject(string name)
     {
-        foreach (var r in roots.ToArray())
-            if (Find(r, o => o.Name == name) is { } found) return found;
+        foreach (var r in roots)
+            if (Find(r, name, byTag: false) is { } found) return found;
         return null;
     }
 
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var r in roots.ToArray())
-            if (Find(r, o => o.Tag == tag) is { } found) return found;
+        foreach (var r in roots)
+            if (Find(r, tag, byTag: true) is { } found) return found;
         return null;
     }
 
@@ -170,12 +170,14 @@ public sealed class Engine : IDisposable
         return list;
     }
 
-    private static SceneObject? Find(SceneObject o, Func<SceneObject, bool> match)
+    // Behaviours look objects up as they are enabled: a search runs no hooks, so it walks the
+    // live lists with nothing to copy or capture.
+    private static SceneObject? Find(SceneObject o, string text, bool byTag)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return null;
-        if (match(o)) return o;
+        if ((byTag ? o.Tag : o.Name) == text) return o;
         foreach (var c in o.ChildList)
-            if (Find(c, match) is { } found) return found;
+            if (Find(c, text, byTag) is { } found) return found;
         return null;
     }
 
@@ -423,12 +425,15 @@ public sealed class Engine : IDisposable
     {
         if (delayedDestroys.Count > 0)
         {
+            // The due ones move to this frame's destroys; the rest keep their order (no predicate to allocate every frame).
+            var kept = 0;
             for (var i = 0; i < delayedDestroys.Count; i++)
             {
-                if (Clock.HasReached(delayedDestroys[i].DueAt) && !endOfFrameDestroys.Contains(delayedDestroys[i].Target))
-                    endOfFrameDestroys.Add(delayedDestroys[i].Target);
+                var d = delayedDestroys[i];
+                if (!Clock.HasReached(d.DueAt)) delayedDestroys[kept++] = d;
+                else if (!endOfFrameDestroys.Contains(d.Target)) endOfFrameDestroys.Add(d.Target);
             }
-            delayedDestroys.RemoveAll(d => Clock.HasReached(d.DueAt));
+            delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
         }
         while (endOfFrameDestroys.Count > 0 || pendingComponentDestroys.Count > 0)
         {

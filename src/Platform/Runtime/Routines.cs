@@ -102,6 +102,9 @@ public sealed class RoutineRunner
 {
     private readonly Engine engine;
     private readonly List<Routine> running = new();
+    // The routines of this frame's pass, reused: routines started or stopped during it change
+    // the running list, not the pass.
+    private readonly List<Routine> resuming = new();
 
     internal RoutineRunner(Engine engine) => this.engine = engine;
 
@@ -120,9 +123,11 @@ public sealed class RoutineRunner
 
     internal void ResumeAll()
     {
-        var snapshot = running.ToArray();
-        foreach (var routine in snapshot)
+        resuming.Clear();
+        resuming.AddRange(running);
+        for (var i = 0; i < resuming.Count; i++)
         {
+            var routine = resuming[i];
             if (!routine.IsRunning) continue;
             var owner = routine.Owner;
             // Routines end with their object, and stop while it is switched off.
@@ -139,6 +144,7 @@ public sealed class RoutineRunner
                 engine.HookFailed(owner, "routine", e);
             }
         }
+        resuming.Clear();
         running.RemoveAll(r => !r.IsRunning);
     }
 

@@ -80,11 +80,18 @@ public class LifecycleTests
         Assert.Empty(engine.RootObjects);
 
         var b = engine.CreateObject("B");
+        var later = engine.CreateObject("Later");
+        later.Destroy(0.2f);
         b.Destroy(0.1f);
         for (var i = 0; i < 4; i++) engine.Frame(0.02f);
         Assert.True(b.IsAlive());
         engine.Frame(0.02f);
         Assert.False(b.IsAlive());
+        // One falling due leaves the others waiting for their own time.
+        for (var i = 0; i < 4; i++) engine.Frame(0.02f);
+        Assert.True(later.IsAlive());
+        engine.Frame(0.02f);
+        Assert.False(later.IsAlive());
 
         var c = engine.CreateObject("C");
         c.DestroyNow();
