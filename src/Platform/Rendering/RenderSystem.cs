@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tinderblade.Platform;
 
@@ -78,8 +79,9 @@ public sealed class RenderSystem : EngineSystem
             return c != 0 ? c : a.First.CompareTo(b.First);
         });
         queue.Clear();
-        foreach (var key in keys)
-            for (int i = key.First; i < key.First + key.Count; i++) queue.Add(unsorted[i]);
+        // Spans, not the indexer: a draw is a matrix and more, and every copy of it costs.
+        var draws = CollectionsMarshal.AsSpan(unsorted);
+        foreach (var key in keys) queue.AddRange(draws.Slice(key.First, key.Count));
         return queue;
     }
 
@@ -90,6 +92,9 @@ public sealed class RenderSystem : EngineSystem
         long seq = sequence[t];
         int first = unsorted.Count;
         var rows = t.Rows;
+        float cellSize = t.CellSize;
+        var color = t.Color;
+        int order = t.OrderInLayer;
         tileStamp++;
         for (int row = 0; row < rows.Count; row++)
         {
@@ -101,21 +106,23 @@ public sealed class RenderSystem : EngineSystem
                 // Tiles fill their cell from its bottom-left corner whatever the frame's own pivot.
                 var corner = t.CellBottomLeft(col, row);
                 // Scaled so that a tile of any pixel size fills exactly one cell.
-                float sx = t.CellSize * sprite.PixelsPerUnit / sprite.Rect.Width, sy = t.CellSize * sprite.PixelsPerUnit / sprite.Rect.Height;
+                float sx = cellSize * sprite.PixelsPerUnit / sprite.Rect.Width, sy = cellSize * sprite.PixelsPerUnit / sprite.Rect.Height;
                 var cell = new Matrix4x4(sx, 0f, 0f, 0f, 0f, sy, 0f, 0f, 0f, 0f, 1f, 0f, corner.X, corner.Y, 0f, 1f);
-                unsorted.Add(new SpriteDraw(sprite, cell * mapWorld, new Vector2(0f, sprite.Rect.Height), t.Color, false, false, layer, t.OrderInLayer, t));
+                unsorted.Add(new SpriteDraw(sprite, cell * mapWorld, new Vector2(0f, sprite.Rect.Height), color, false, false, layer, order, t));
             }
         }
         // A map turned out of the screen's plane has tiles at different depths: each sorts on its own.
-        float z = first < unsorted.Count ? unsorted[first].World.Translation.Z : 0f;
+        var tiles = CollectionsMarshal.AsSpan(unsorted)[first..];
+        if (tiles.IsEmpty) return;
+        float z = tiles[0].World.M43;
         bool flat = true;
-        for (int i = first; i < unsorted.Count && flat; i++) flat = unsorted[i].World.Translation.Z.CompareTo(z) == 0;
+        for (int i = 1; i < tiles.Length && flat; i++) flat = tiles[i].World.M43.CompareTo(z) == 0;
         if (flat)
         {
-            if (unsorted.Count > first) keys.Add(new SortKey(layer, t.OrderInLayer, z, seq, first, unsorted.Count - first));
+            keys.Add(new SortKey(layer, order, z, seq, first, tiles.Length));
             return;
         }
-        for (int i = first; i < unsorted.Count; i++) keys.Add(new SortKey(layer, t.OrderInLayer, unsorted[i].World.Translation.Z, seq, i, 1));
+        for (int i = 0; i < tiles.Length; i++) keys.Add(new SortKey(layer, order, tiles[i].World.M43, seq, first + i, 1));
     }
 
     private Sprite? TileSprite(TileMapRenderer t, char c)
