@@ -135,17 +135,20 @@ internal static class DrawLists
     public static void Build(Engine engine)
     {
         var count = 0;
-        if (engine.GetSystem<CameraSystem>() is { Main: { } camera } cameras && engine.GetSystem<ParallaxLayers>() is { } parallax)
+        // The window draws through the main camera and leaves out the tiles far from its view.
+        var cameras = engine.GetSystem<CameraSystem>();
+        var camera = cameras?.Main;
+        Rect? view = camera?.ViewRect(cameras!.Aspect);
+        if (camera != null && view is { } visible && engine.GetSystem<ParallaxLayers>() is { } parallax)
         {
-            var view = camera.ViewRect(cameras.Aspect);
             var layers = parallax.InDrawOrder();
             for (var i = 0; i < layers.Count; i++)
             {
-                layers[i].CopiesCovering(view, camera.Position, copies);
+                layers[i].CopiesCovering(visible, camera.Position, copies);
                 count += copies.Count;
             }
         }
-        if (engine.GetSystem<RenderSystem>() is { } render) count += render.BuildQueue().Count;
+        if (engine.GetSystem<RenderSystem>() is { } render) count += render.BuildQueue(view).Count;
         if (engine.GetSystem<UISystem>() is { } ui) count += ui.BuildDrawList().Count;
         sink += count; // keeps the work from being optimised away
     }

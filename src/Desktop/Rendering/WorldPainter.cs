@@ -29,7 +29,7 @@ public sealed class WorldPainter
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         if (engine.GetSystem<ParallaxLayers>() is { } parallax) PaintParallax(parallax, view);
         if (engine.GetSystem<RenderSystem>() is { } render)
-            foreach (var draw in render.BuildQueue()) PaintSprite(draw, view);
+            foreach (var draw in render.BuildQueue(view.Visible)) PaintSprite(draw, view);
         batch.End();
     }
 

@@ -45,8 +45,12 @@ public sealed class RenderSystem : EngineSystem
         if (sequence.Remove(renderer)) renderers.Remove(renderer);
     }
 
-    /// <summary>What to draw now, back to front. The list is reused; read it before the next call.</summary>
-    public IReadOnlyList<SpriteDraw> BuildQueue()
+    /// <summary>
+    /// What to draw now, back to front. With <paramref name="visible"/> (a world rectangle), the
+    /// cells of an upright tile map that lie wholly outside it are left out; sprites are always
+    /// listed. The list is reused; read it before the next call.
+    /// </summary>
+    public IReadOnlyList<SpriteDraw> BuildQueue(Rect? visible = null)
     {
         unsorted.Clear();
         keys.Clear();
@@ -63,7 +67,7 @@ public sealed class RenderSystem : EngineSystem
                     unsorted.Add(draw);
                     break;
                 case TileMapRenderer t:
-                    AddTiles(t);
+                    AddTiles(t, visible);
                     break;
             }
         }
@@ -85,7 +89,7 @@ public sealed class RenderSystem : EngineSystem
         return queue;
     }
 
-    private void AddTiles(TileMapRenderer t)
+    private void AddTiles(TileMapRenderer t, Rect? visible)
     {
         var mapWorld = t.Transform.LocalToWorld;
         int layer = SortingLayers.IndexOf(t.SortingLayer, Engine.Log);
@@ -96,10 +100,12 @@ public sealed class RenderSystem : EngineSystem
         var color = t.Color;
         int order = t.OrderInLayer;
         tileStamp++;
-        for (int row = 0; row < rows.Count; row++)
+        var (colFrom, colTo, rowFrom, rowTo) = (0, int.MaxValue, 0, rows.Count);
+        if (visible is { } view) VisibleCells(mapWorld, cellSize, view, ref colFrom, ref colTo, ref rowFrom, ref rowTo);
+        for (int row = rowFrom; row < rowTo; row++)
         {
             var line = rows[row];
-            for (int col = 0; col < line.Length; col++)
+            for (int col = colFrom; col < line.Length && col < colTo; col++)
             {
                 var sprite = TileSprite(t, line[col]);
                 if (sprite == null) continue;
@@ -123,6 +129,26 @@ public sealed class RenderSystem : EngineSystem
             return;
         }
         for (int i = 0; i < tiles.Length; i++) keys.Add(new SortKey(layer, order, tiles[i].World.M43, seq, first + i, 1));
+    }
+
+    /// <summary>
+    /// Narrows the cells to those near the view, for a map that is not turned (its cells are
+    /// upright rectangles in the world); a level is much wider than the screen. A cell of margin
+    /// on every side keeps rounding from dropping an edge cell.
+    /// </summary>
+    private static void VisibleCells(in Matrix4x4 map, float cellSize, Rect view, ref int colFrom, ref int colTo, ref int rowFrom, ref int rowTo)
+    {
+        if (map.M12 != 0f || map.M21 != 0f || map.M11 == 0f || map.M22 == 0f) return;
+        // World to the map's own units, then to cells: cell (col, row) spans x col..col + 1 and y -row - 1..-row.
+        float x0 = (view.X - map.M41) / map.M11 / cellSize, x1 = (view.X + view.Width - map.M41) / map.M11 / cellSize;
+        float y0 = (view.Y - map.M42) / map.M22 / cellSize, y1 = (view.Y + view.Height - map.M42) / map.M22 / cellSize;
+        float left = MathF.Floor(MathF.Min(x0, x1)) - 1f, right = MathF.Ceiling(MathF.Max(x0, x1)) + 1f;
+        float top = MathF.Floor(-MathF.Max(y0, y1)) - 1f, bottom = MathF.Ceiling(-MathF.Min(y0, y1)) + 1f;
+        if (!float.IsFinite(left) || !float.IsFinite(right) || !float.IsFinite(top) || !float.IsFinite(bottom)) return;
+        colFrom = (int)Math.Clamp(left, 0f, 1e9f);
+        colTo = (int)Math.Clamp(right, 0f, 1e9f);
+        rowFrom = Math.Min(rowTo, (int)Math.Clamp(top, 0f, 1e9f));
+        rowTo = Math.Min(rowTo, (int)Math.Clamp(bottom, 0f, 1e9f));
     }
 
     private Sprite? TileSprite(TileMapRenderer t, char c)

@@ -121,6 +121,35 @@ public class RenderQueueTests
         Assert.Equal("between", order[1].Name);
     }
 
+    [Theory]
+    [InlineData(0f, 1f, 15)] // upright: the three cells under the view, a cell of margin around them
+    [InlineData(0f, -1f, 15)] // mirrored by its scale, still upright
+    [InlineData(30f, 1f, 700)] // turned: every cell
+    public void A_view_leaves_out_the_cells_of_an_upright_map_far_from_it(float turn, float scaleX, int expected)
+    {
+        using var engine = TestEngines.Create();
+        var ground = new Sprite("tiles", "ground", "/tmp/t.png", new PixelRect(0, 0, 16, 16), new Vector2(8, 8), 16f);
+        var o = engine.CreateObject("map");
+        o.Transform.Position = new Vector3(scaleX < 0 ? 50 : -50, 3, 0);
+        o.Transform.LocalScale = new Vector3(scaleX, 1, 1);
+        o.Transform.LocalEulerAngles = new Vector3(0, 0, turn);
+        o.AddComponent<TileMapRenderer>(t =>
+        {
+            t.Rows = Enumerable.Repeat(new string('#', 100), 7).ToList();
+            t.Legend = new Dictionary<string, Sprite> { ["#"] = ground };
+        });
+        var system = engine.GetOrAddSystem<RenderSystem>();
+        var view = new Rect(-1.5f, 1.2f, 2f, 0.6f); // x -1.5 to 0.5 and y 1.2 to 1.8: cells of the second row
+
+        Assert.Equal(700, system.BuildQueue().Count);
+        var seen = system.BuildQueue(view);
+        Assert.Equal(expected, seen.Count);
+        if (turn != 0f) return;
+        var cells = seen.Select(d => (X: MathF.Round(MathF.Min(d.Corners().BottomLeft.X, d.Corners().BottomRight.X), 3), Y: MathF.Round(d.Corners().BottomLeft.Y, 3))).ToHashSet();
+        foreach (var x in new[] { -2f, -1f, 0f }) Assert.Contains((x, 1f), cells); // every cell that meets the view
+        Assert.DoesNotContain(cells, c => c.X < -3f || c.X > 1f || c.Y < 0f);
+    }
+
     private static void AssertNear(Vector2 expected, Vector2 actual)
     {
         Assert.True(Vector2.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
