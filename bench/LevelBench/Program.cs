@@ -42,7 +42,9 @@ namespace Tinderblade.LevelBench
         public List<string> Scenes { get; } = new();
         public int Frames { get; private set; } = 3000;
         public int WarmupFrames { get; private set; } = 120;
-        public int Rehearsals { get; private set; } = 1;
+        // Two: the runtime compiles a fast path for a reflected call only on its second use, and a
+        // move the script makes once (the roll) would otherwise show that as a slow frame.
+        public int Rehearsals { get; private set; } = 2;
         public string InputScript { get; private set; } = Path.Combine(AppContext.BaseDirectory, "movement_run.txt");
         public bool Phases { get; private set; }
         public bool ShowHelp { get; private set; }

@@ -15,6 +15,9 @@ internal static class Report
         Console.WriteLine(Bytes("             ", r.FrameBytes));
         Console.WriteLine(Times("  draw lists ", r.DrawMicros));
         Console.WriteLine(Bytes("             ", r.DrawBytes));
+        var slowest = Enumerable.Range(0, n).OrderByDescending(i => r.FrameMicros[i]).Take(5)
+            .Select(i => Invariant($"{r.WarmupFrames + i} ({r.FrameMicros[i]:F0} us, {r.FrameBytes[i]} B)"));
+        Console.WriteLine("  slowest frames: " + string.Join(", ", slowest));
         Console.WriteLine(Invariant($"  collections gen0 {r.Collections[0]}, gen1 {r.Collections[1]}, gen2 {r.Collections[2]}; {r.Warnings} warning(s) or error(s) logged"));
         foreach (var w in r.FirstWarnings) Console.WriteLine("    " + w);
         if (r.Phases != null)
