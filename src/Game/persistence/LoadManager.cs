@@ -9,7 +9,7 @@ namespace Tinderblade.Game;
 /// </summary>
 public sealed class LoadManager : Behaviour
 {
-    public static LoadManager? instance;
+    public static LoadManager? instance { get => Singleton<LoadManager>.Value; set => Singleton<LoadManager>.Value = value; }
 
     public Data? data = new();
 
@@ -21,7 +21,7 @@ public sealed class LoadManager : Behaviour
     protected override void OnCreate()
     {
         // A manager left over from an engine that is no longer running counts as empty.
-        if (!instance.IsAlive() || instance.SceneObject.Engine != SceneObject.Engine)
+        if (!instance.IsLive())
         {
             SceneObject.KeepAcrossSceneLoads();
             instance = this;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tinderblade.Platform;
 
 namespace Tinderblade.Game;
 
@@ -10,7 +11,7 @@ public sealed class SaveGame
     public Vector3 PlayerPosition = Vector3.Zero;
 
     private static readonly string _gameDataFileName = "data.json";
-    private static SaveGame? _instance;
+    private static SaveGame? _instance { get => Singleton<SaveGame>.Value; set => Singleton<SaveGame>.Value = value; }
 
     /// <summary>The record, read from its file on first use.</summary>
     public static SaveGame Instance

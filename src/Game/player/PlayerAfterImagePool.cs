@@ -14,7 +14,7 @@ public class PlayerAfterImagePool : Behaviour
     private readonly Queue<SceneObject> availableObjects = new();
 
     /// <summary>The scene's pool; the last one created wins.</summary>
-    public static PlayerAfterImagePool? Instance { get; private set; }
+    public static PlayerAfterImagePool? Instance { get => Singleton<PlayerAfterImagePool>.Value; private set => Singleton<PlayerAfterImagePool>.Value = value; }
 
     /// <summary>Images waiting in the queue (for tools and tests).</summary>
     public int AvailableCount => availableObjects.Count;

@@ -414,7 +414,7 @@ public class PlayerController : Behaviour
     private void TakeAfterImage()
     {
         var pool = PlayerAfterImagePool.Instance;
-        if (pool.IsAlive() && pool.SceneObject.Engine == SceneObject.Engine) pool.GetFromPool();
+        if (pool.IsLive()) pool.GetFromPool();
     }
 
     private void CheckDash()

@@ -73,4 +73,12 @@ public static class Liveness
     public static bool IsAlive([NotNullWhen(true)] this Component? component) => component is { IsDestroyed: false };
 
     public static bool IsAlive([NotNullWhen(true)] this SceneObject? sceneObject) => sceneObject is { IsDestroyed: false };
+
+    /// <summary>
+    /// The singleton test: a component that is not destroyed and belongs to the engine running
+    /// on this thread. A reference left over from a disposed engine or a reloaded scene is empty.
+    /// </summary>
+    public static bool IsLive([NotNullWhen(true)] this Component? component) =>
+        component is { IsDestroyed: false } && component.SceneObject is { IsDestroyed: false } o
+        && o.Engine is { } e && ReferenceEquals(e, Engine.CurrentOrNull);
 }

@@ -22,6 +22,8 @@ public sealed class Engine : IDisposable
     private double physicsAccumulator;
     private ProgressStore? store;
     private bool disposed;
+    private object?[] singletons = new object?[16];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
 
     public Engine(EngineOptions? options = null)
     {
@@ -86,6 +88,41 @@ public sealed class Engine : IDisposable
 
     /// <summary>Makes this engine the current one of this thread again (a host juggling several in tests).</summary>
     public void MakeCurrent() => current = this;
+
+    // ---- singletons ----
+
+    internal object? GetSingletonSlot(int slot) => slot < singletons.Length ? singletons[slot] : null;
+
+    internal void SetSingletonSlot(int slot, object? value)
+    {
+        if (slot >= singletons.Length) Array.Resize(ref singletons, Math.Max(slot + 1, singletons.Length * 2));
+        singletons[slot] = value;
+    }
+
+    // ---- the main-thread queue ----
+
+    /// <summary>
+    /// Queues an action to run on this engine's thread at the start of the next frame, after
+    /// input is sampled. Safe from any thread: ad services call back from their own threads.
+    /// </summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        posted.Enqueue(action);
+    }
+
+    /// <summary>Actions posted and not yet run.</summary>
+    public int PendingPosts => posted.Count;
+
+    private void RunPosted()
+    {
+        // Only what was queued when the drain began runs now; what those actions post waits a frame.
+        for (var n = posted.Count; n > 0 && posted.TryDequeue(out var action); n--)
+        {
+            try { action(); }
+            catch (Exception e) when (Options.LogHookExceptions) { Log.Error($"A posted action failed: {e}"); }
+        }
+    }
 
     // ---- systems ----
 
@@ -336,6 +373,7 @@ public sealed class Engine : IDisposable
         Clock.InFrame = true;
         Clock.BeginFrame(deltaSeconds);
         Input.BeginFrame();
+        RunPosted();
         foreach (var s in systems) s.BeforeFrame();
 
         RunPhysicsSteps();
@@ -467,6 +505,8 @@ public sealed class Engine : IDisposable
             if (s is IDisposable d) d.Dispose();
         store?.Dispose();
         store = null;
+        Array.Clear(singletons);
+        posted.Clear();
         if (current == this) current = null;
     }
 }
