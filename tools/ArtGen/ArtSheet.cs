@@ -115,8 +115,13 @@ public sealed class ArtSheet
                     {
                         block = new FrameDef
                         {
-                            Name = $"{anim.Name}_{anim.Frames.Count}", Where = where, Width = anim.Width, Height = anim.Height,
-                            PivotX = anim.PivotX, PivotY = anim.PivotY, Outline = anim.Outline,
+                            Name = $"{anim.Name}_{anim.Frames.Count}",
+                            Where = where,
+                            Width = anim.Width,
+                            Height = anim.Height,
+                            PivotX = anim.PivotX,
+                            PivotY = anim.PivotY,
+                            Outline = anim.Outline,
                         };
                         anim.Frames.Add(block);
                     }
@@ -126,7 +131,11 @@ public sealed class ArtSheet
                         var h = ReadOptions(tok, 2, where, sheet.Palette);
                         block = new FrameDef
                         {
-                            Name = name, Where = where, Width = h.W > 0 ? h.W : cellW, Height = h.W > 0 ? h.H : cellH, Slice = h.Slice,
+                            Name = name,
+                            Where = where,
+                            Width = h.W > 0 ? h.W : cellW,
+                            Height = h.W > 0 ? h.H : cellH,
+                            Slice = h.Slice,
                             Outline = h.OutlineSet ? h.Outline : outline,
                         };
                         (block.PivotX, block.PivotY) = h.HasPivot ? (h.PX, h.PY) : Resolve(pivX, pivY, block.Width, block.Height);

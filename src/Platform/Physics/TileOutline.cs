@@ -26,14 +26,14 @@ internal static class TileOutline
         }
 
         for (int r = 0; r < rows; r++)
-        for (int c = 0; c < columns; c++)
-        {
-            if (!solid(c, r)) continue;
-            if (!solid(c, r - 1)) Add((c + 1, -r), (c, -r));          // top, heading left
-            if (!solid(c, r + 1)) Add((c, -r - 1), (c + 1, -r - 1));  // bottom, heading right
-            if (!solid(c - 1, r)) Add((c, -r), (c, -r - 1));          // left side, heading down
-            if (!solid(c + 1, r)) Add((c + 1, -r - 1), (c + 1, -r));  // right side, heading up
-        }
+            for (int c = 0; c < columns; c++)
+            {
+                if (!solid(c, r)) continue;
+                if (!solid(c, r - 1)) Add((c + 1, -r), (c, -r));          // top, heading left
+                if (!solid(c, r + 1)) Add((c, -r - 1), (c + 1, -r - 1));  // bottom, heading right
+                if (!solid(c - 1, r)) Add((c, -r), (c, -r - 1));          // left side, heading down
+                if (!solid(c + 1, r)) Add((c + 1, -r - 1), (c + 1, -r));  // right side, heading up
+            }
 
         var used = new bool[from.Count];
         var loops = new List<List<(int X, int Y)>>();
