@@ -1,3 +1,5 @@
+using Tinderblade.Platform;
+
 namespace Tinderblade.Game;
 
 /// <summary>
@@ -11,9 +13,11 @@ internal static class AtomicFile
     {
         // Same directory, so the rename stays on one file system and is atomic.
         var temporary = path + ".tmp";
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            Directory.CreateDirectory(directory);
+            RemoveStrays(directory, Path.GetFileName(path));
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(content);
@@ -26,6 +30,15 @@ internal static class AtomicFile
             TryDelete(temporary);
             throw;
         }
+        // The rename lives in the folder; until the folder is on the disk a power cut can undo it.
+        DirectorySync.Sync(directory);
+    }
+
+    /// <summary>Temporary files an interrupted save of this file left behind ("name.tmp", "name.tmp.*").</summary>
+    private static void RemoveStrays(string directory, string fileName)
+    {
+        foreach (var stray in Directory.EnumerateFiles(directory, fileName + ".tmp*"))
+            if (FileKind.Of(stray) == FileKind.Kind.Regular) TryDelete(stray);
     }
 
     private static void TryDelete(string path)

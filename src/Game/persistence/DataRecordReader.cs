@@ -62,7 +62,17 @@ public static class DataRecordReader
 
     private static T Member<T>(ClassRecord record, string name) where T : struct
     {
-        var value = record.GetRawValue(name);
+        object? value;
+        try
+        {
+            // A member declared as an object may point at a record that is not in the file;
+            // the decoder only finds out when the value is asked for.
+            value = record.GetRawValue(name);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"member \"{name}\" cannot be read ({ex.Message}), expected {typeof(T).Name}", ex);
+        }
         if (value is T typed) return typed;
         var found = value switch
         {

@@ -15,8 +15,15 @@ public static class FileManager
         WriteIndented = false,
         // A null where the record's type says "never null" is a damaged file, not a value.
         RespectNullableAnnotations = true,
+        // Two values for one field means the file was edited or spliced: damaged, not "last wins".
+        AllowDuplicateProperties = false,
         Converters = { new Vector3JsonConverter() },
     };
+
+    /// <summary>
+    /// A record is a few hundred bytes; a file far larger is not one and is not read into memory.
+    /// </summary>
+    internal const int MaxRecordBytes = 64 * 1024;
 
     public static void Save<T>(string filename, T content)
     {
@@ -40,14 +47,20 @@ public static class FileManager
     public static T Load<T>(string filename) where T : new()
     {
         var log = SaveFileHost.Log;
-        if (!TryGetPath(filename, log, out var path) || !File.Exists(path)) return new T();
+        if (!TryGetPath(filename, log, out var path)) return new T();
+        var kind = FileKind.Of(path);
+        if (kind == FileKind.Kind.Missing) return new T();
         try
         {
+            // Asked before opening: a named pipe would block the start-up until something writes to it.
+            if (kind != FileKind.Kind.Regular) throw new IOException($"the path is {FileKind.Describe(kind)}");
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxRecordBytes)
+                throw new InvalidDataException($"the file is {stream.Length} bytes, larger than the {MaxRecordBytes} a record can be");
             return JsonSerializer.Deserialize<T>(stream, JsonOptions)
                 ?? throw new JsonException("the file holds null instead of a record");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or InvalidDataException)
         {
             // The damaged file stays as it is until the next save replaces it.
             log.Error($"FileManager: could not load \"{path}\": {ex.Message}; using a default {typeof(T).Name}");

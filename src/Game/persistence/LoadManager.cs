@@ -43,9 +43,11 @@ public sealed class LoadManager : Behaviour
     public void Load()
     {
         var path = DataPath;
-        if (!File.Exists(path)) return;
+        var kind = FileKind.Of(path);
+        if (kind == FileKind.Kind.Missing) return;
         try
         {
+            if (kind != FileKind.Kind.Regular) throw new InvalidDataException($"the path is {FileKind.Describe(kind)}");
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             data = DataRecordReader.Read(stream);
         }

@@ -6,7 +6,7 @@ namespace Tinderblade.Game;
 
 /// <summary>
 /// Writes a 3D vector as {"x":..,"y":..,"z":..}, the member names the save files use, and
-/// reads it back (missing members stay 0, unknown members are skipped).
+/// reads it back (missing members stay 0, unknown members are skipped, a member given twice is an error).
 /// </summary>
 internal sealed class Vector3JsonConverter : JsonConverter<Vector3>
 {
@@ -15,10 +15,14 @@ internal sealed class Vector3JsonConverter : JsonConverter<Vector3>
         if (reader.TokenType != JsonTokenType.StartObject)
             throw new JsonException($"a 3D vector must be a JSON object, found {reader.TokenType}");
         var vector = Vector3.Zero;
+        var seen = 0;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
             var name = reader.GetString();
             reader.Read();
+            var bit = name switch { "x" => 1, "y" => 2, "z" => 4, _ => 0 };
+            if ((seen & bit) != 0) throw new JsonException($"member \"{name}\" of a 3D vector is given twice");
+            seen |= bit;
             switch (name)
             {
                 case "x": vector.X = ReadSingle(ref reader, name); break;

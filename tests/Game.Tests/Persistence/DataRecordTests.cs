@@ -89,6 +89,21 @@ public class DataRecordTests
         { "bytes after the end", [.. NrbfBytes.DataRecord(1, 2, 3, 4), 0x00], "1 unexpected bytes follow the message end" },
         { "empty", [], "the file is empty" },
         { "text", "level=3"u8.ToArray(), "does not start with an MS-NRBF serialization header" },
+        { "level is a reference to a missing record", new NrbfBytes().Header().Library().TypedClass("Data",
+                ("level", 2, 0), ("exp", 0, NrbfBytes.SingleType), ("health", 0, NrbfBytes.Int32Type), ("speed", 0, NrbfBytes.Int32Type))
+            .Reference(99).Single(2).Int32(3).Int32(4).MessageEnd().ToArray(), "member \"level\"" },
+        { "level is an object holding a string", new NrbfBytes().Header().Library().TypedClass("Data",
+                ("level", 2, 0), ("exp", 0, NrbfBytes.SingleType), ("health", 0, NrbfBytes.Int32Type), ("speed", 0, NrbfBytes.Int32Type))
+            .StringRecord(3, "ten").Single(2).Int32(3).Int32(4).MessageEnd().ToArray(), "member \"level\"" },
+        { "exp is a string member", new NrbfBytes().Header().Library().TypedClass("Data",
+                ("level", 0, NrbfBytes.Int32Type), ("exp", 1, 0), ("health", 0, NrbfBytes.Int32Type), ("speed", 0, NrbfBytes.Int32Type))
+            .Int32(1).StringRecord(3, "2.5").Int32(3).Int32(4).MessageEnd().ToArray(), "member \"exp\"" },
+        { "health is a null object", new NrbfBytes().Header().Library().TypedClass("Data",
+                ("level", 0, NrbfBytes.Int32Type), ("exp", 0, NrbfBytes.SingleType), ("health", 2, 0), ("speed", 0, NrbfBytes.Int32Type))
+            .Int32(1).Single(2).Null().Int32(4).MessageEnd().ToArray(), "member \"health\"" },
+        { "speed is a reference to the root", new NrbfBytes().Header().Library().TypedClass("Data",
+                ("level", 0, NrbfBytes.Int32Type), ("exp", 0, NrbfBytes.SingleType), ("health", 0, NrbfBytes.Int32Type), ("speed", 2, 0))
+            .Int32(1).Single(2).Int32(3).Reference(1).MessageEnd().ToArray(), "member \"speed\"" },
         { "too large", [.. NrbfBytes.DataRecord(1, 2, 3, 4), .. new byte[DataRecordReader.MaxRecordBytes]], "too large" },
     };
 

@@ -127,6 +127,27 @@ public sealed class LoadManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_or_named_pipe_at_the_file_is_reported_and_never_opened()
+    {
+        Directory.CreateDirectory(DataFile);
+        var levelData = Record(2, 4.5f, 60, 3);
+        Assert.Same(levelData, StartManager(levelData).data);
+        Assert.Contains("a folder", Assert.Single(saves.Captured.Lines(LogLevel.Error)));
+
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.Delete(DataFile);
+        SaveGameTests.MakeFifo(DataFile);
+        saves.Captured.Clear();
+        SaveGameTests.RunWithin(TimeSpan.FromSeconds(20), () =>
+        {
+            using var engine = new Engine(new EngineOptions { DataDirectory = saves.Path, Log = saves.Log, RandomSeed = 1 });
+            engine.CreateObject("LoadManager").AddComponent<LoadManager>(m => m.data = levelData);
+            engine.Frame(FrameTime);
+        });
+        Assert.Contains("named pipe", Assert.Single(saves.Captured.Lines(LogLevel.Error)));
+    }
+
+    [Fact]
     public void Saving_an_empty_record_writes_nothing_and_says_why()
     {
         File.WriteAllBytes(DataFile, NrbfBytes.DataRecord(1, 2, 3, 4));

@@ -75,6 +75,30 @@ internal sealed class NrbfBytes
         return Int32(2);
     }
 
+    /// <summary>
+    /// ClassWithMembersAndTypes with the member types given in full: each member's BinaryType
+    /// (0 primitive, 1 string, 2 object, ...) and its additional type byte, written only for
+    /// primitives.
+    /// </summary>
+    public NrbfBytes TypedClass(string className, params (string Name, byte BinaryType, byte PrimitiveType)[] members)
+    {
+        Byte(0x05).Int32(1).String(className).Int32(members.Length);
+        foreach (var member in members) String(member.Name);
+        foreach (var member in members) Byte(member.BinaryType);
+        foreach (var member in members)
+            if (member.BinaryType == 0) Byte(member.PrimitiveType);
+        return Int32(2);
+    }
+
+    /// <summary>MemberReference: type 9, the id of the record it points to.</summary>
+    public NrbfBytes Reference(int id) => Byte(0x09).Int32(id);
+
+    /// <summary>BinaryObjectString: type 6, object id, the text.</summary>
+    public NrbfBytes StringRecord(int id, string text) => Byte(0x06).Int32(id).String(text);
+
+    /// <summary>ObjectNull: type 10.</summary>
+    public NrbfBytes Null() => Byte(0x0A);
+
     public NrbfBytes MessageEnd() => Byte(0x0B);
 
     public const byte Int32Type = 0x08, Int64Type = 0x09, SingleType = 0x0B, DoubleType = 0x06;

@@ -75,6 +75,9 @@ public sealed class SaveGameTests : IDisposable
         { "x as text", """{"PlayerPosition":{"x":"a","y":0,"z":0}}"""u8.ToArray() },
         { "x beyond a float", """{"PlayerPosition":{"x":1e39,"y":0,"z":0}}"""u8.ToArray() },
         { "not UTF-8", [0xFF, 0xFE, 0x00, 0x7B] },
+        { "XP twice", """{"PlayerName":"P","XP":1,"XP":900}"""u8.ToArray() },
+        { "x twice", """{"PlayerPosition":{"x":1,"y":0,"z":0,"x":5}}"""u8.ToArray() },
+        { "larger than a record can be", Encoding.UTF8.GetBytes("{\"PlayerName\":\"" + new string('a', FileManager.MaxRecordBytes) + "\"}") },
     };
 
     [Theory]
@@ -91,6 +94,71 @@ public sealed class SaveGameTests : IDisposable
 
         SaveGame.Save();
         Assert.Equal(DefaultJson, File.ReadAllText(JsonFile));
+    }
+
+    [Fact]
+    public void A_folder_where_the_file_should_be_is_reported_as_damaged()
+    {
+        Directory.CreateDirectory(JsonFile);
+
+        Assert.Equal(0, SaveGame.Instance.XP);
+
+        Assert.True(saves.Captured.Contains(LogLevel.Error, "a folder"), string.Join(" | ", saves.Captured.Entries));
+        Assert.True(Directory.Exists(JsonFile));
+    }
+
+    [Fact]
+    public void A_named_pipe_where_the_file_should_be_is_reported_and_never_opened()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        MakeFifo(JsonFile);
+
+        // Opening the pipe for reading would wait for a writer for ever: the load runs on a
+        // thread of its own (with its own engine) so that a hang fails the test instead.
+        var xp = -1;
+        RunWithin(TimeSpan.FromSeconds(20), () =>
+        {
+            using var engine = new Engine(new EngineOptions { DataDirectory = saves.Path, Log = saves.Log, RandomSeed = 1 });
+            xp = FileManager.Load<SaveGame>("data.json").XP;
+        });
+
+        Assert.Equal(0, xp);
+        Assert.True(saves.Captured.Contains(LogLevel.Error, "named pipe"), string.Join(" | ", saves.Captured.Entries));
+    }
+
+    internal static void RunWithin(TimeSpan limit, Action action)
+    {
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try { action(); }
+            catch (Exception e) { failure = e; }
+        })
+        { IsBackground = true };
+        thread.Start();
+        Assert.True(thread.Join(limit), "the load hung");
+        if (failure != null) throw new Xunit.Sdk.XunitException("the load failed: " + failure);
+    }
+
+    internal static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
+    [Fact]
+    public void A_save_clears_temporary_files_an_interrupted_save_left()
+    {
+        File.WriteAllText(JsonFile + ".tmp", "half a rec");
+        File.WriteAllText(JsonFile + ".tmp.1", "older");
+        File.WriteAllText(saves.File("other.json.tmp"), "not ours");
+
+        SaveGame.Instance.XP = 4;
+        SaveGame.Save();
+
+        Assert.Contains("\"XP\":4", File.ReadAllText(JsonFile));
+        Assert.Equal(new[] { "other.json.tmp" }, Directory.GetFiles(saves.Path, "*.tmp*").Select(Path.GetFileName));
     }
 
     [Fact]
