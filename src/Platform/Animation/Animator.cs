@@ -265,7 +265,7 @@ public sealed class Animator : Component
             }
             eventCalls[e] = calls;
         }
-        OperationCall.Invoke(calls, null);
+        OperationCall.Invoke(calls, null, "animation event");
     }
 
     private void Error(AnimatorController.AnimationEvent e, string problem)

@@ -49,7 +49,8 @@ public static class Operations
             if (c is not Behaviour b || b.IsDestroyed) continue;
             var method = Pick(Find(b.GetType(), name), argument);
             if (method == null) continue;
-            Invoke(b, method, argument);
+            if (b.SceneObject.Engine is { } engine) engine.Boundary.Operation(b, method, argument, "message");
+            else Invoke(b, method, argument);
             received++;
         }
         return received;

@@ -60,8 +60,7 @@ public sealed partial class PhysicsWorld
         foreach (var component in target.Components.ToArray())
         {
             if (component is not Behaviour b || (b.Hooks & Behaviour.Hook.TriggerEnter) == 0 || !b.IsActiveAndEnabled) continue;
-            try { b.OnTriggerEnter(other); }
-            catch (Exception e) when (b.Engine.Options.LogHookExceptions) { b.Engine.HookFailed(b, nameof(Behaviour.OnTriggerEnter), e); }
+            b.Engine.Boundary.TriggerEnter(b, other);
             if (other.Host == null) return;
         }
     }

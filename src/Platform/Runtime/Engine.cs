@@ -31,6 +31,7 @@ public sealed class Engine : IDisposable
         Log = Options.Log ?? new DebugLog();
         Clock = new GameClock(Options.PhysicsStep);
         Random = new GameRandom(Options.RandomSeed);
+        Boundary = new ErrorBoundary(this);
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this) { Source = Options.Scenes };
         DataDirectory = Path.GetFullPath(Options.DataDirectory ?? EngineOptions.DefaultDataDirectory());
@@ -43,6 +44,9 @@ public sealed class Engine : IDisposable
     public static Engine? CurrentOrNull => current;
 
     public EngineOptions Options { get; }
+
+    /// <summary>Where every call into game code passes, and what a fault there does.</summary>
+    public ErrorBoundary Boundary { get; }
 
     public DebugLog Log { get; }
 
@@ -117,11 +121,7 @@ public sealed class Engine : IDisposable
     private void RunPosted()
     {
         // Only what was queued when the drain began runs now; what those actions post waits a frame.
-        for (var n = posted.Count; n > 0 && posted.TryDequeue(out var action); n--)
-        {
-            try { action(); }
-            catch (Exception e) when (Options.LogHookExceptions) { Log.Error($"A posted action failed: {e}"); }
-        }
+        for (var n = posted.Count; n > 0 && posted.TryDequeue(out var action); n--) Boundary.Posted(action);
     }
 
     // ---- systems ----
@@ -251,7 +251,7 @@ public sealed class Engine : IDisposable
         if (active && !c.created)
         {
             c.created = true;
-            c.OnCreate();
+            Boundary.Create(c);
             if (c.IsDestroyed || c.SceneObject.IsDestroyed) return;
             active = c.SceneObject.ActiveInHierarchy;
         }
@@ -269,7 +269,7 @@ public sealed class Engine : IDisposable
                     pendingStarts.Add(b);
                 }
             }
-            c.OnEnable();
+            Boundary.Enable(c);
         }
         else if (!shouldRun && c.enableNotified)
         {
@@ -279,7 +279,7 @@ public sealed class Engine : IDisposable
                 live.Remove(b);
                 liveDirty = true;
             }
-            c.OnDisable();
+            Boundary.Disable(c);
         }
     }
 
@@ -324,7 +324,7 @@ public sealed class Engine : IDisposable
                 live.Remove(lb);
                 liveDirty = true;
             }
-            SafeCall(c, static x => x.OnDisable());
+            Boundary.Disable(c);
         }
         c.IsDestroyed = true;
         if (c is Behaviour b)
@@ -332,17 +332,7 @@ public sealed class Engine : IDisposable
             Routines.StopAllOf(b);
             pendingStarts.Remove(b);
         }
-        if (c.created) SafeCall(c, static x => x.OnDestroy());
-    }
-
-    /// <summary>Logs a hook's exception with where it happened; the frame goes on.</summary>
-    internal void HookFailed(Component c, string hook, Exception e) =>
-        Log.Error($"{c.GetType().Name}.{hook} on \"{c.SceneObject.Path}\" failed: {e}");
-
-    private void SafeCall(Component c, Action<Component> hook)
-    {
-        try { hook(c); }
-        catch (Exception e) { Log.Error($"{c.GetType().Name} on \"{c.SceneObject.Path}\" failed while being destroyed: {e}"); }
+        if (c.created) Boundary.Destroy(c);
     }
 
     // ---- scenes ----
@@ -380,11 +370,7 @@ public sealed class Engine : IDisposable
 
         RunPendingStarts();
         foreach (var b in Snapshot())
-            if ((b.Hooks & Behaviour.Hook.Frame) != 0 && b.started && b.IsActiveAndEnabled)
-            {
-                try { b.OnFrame(); }
-                catch (Exception e) when (Options.LogHookExceptions) { HookFailed(b, nameof(Behaviour.OnFrame), e); }
-            }
+            if ((b.Hooks & Behaviour.Hook.Frame) != 0 && b.started && b.IsActiveAndEnabled) Boundary.Frame(b);
         foreach (var s in systems) s.AfterFrameHooks();
 
         Routines.ResumeAll();
@@ -410,11 +396,7 @@ public sealed class Engine : IDisposable
             {
                 RunPendingStarts();
                 foreach (var b in Snapshot())
-                    if ((b.Hooks & Behaviour.Hook.PhysicsStep) != 0 && b.started && b.IsActiveAndEnabled)
-                    {
-                        try { b.OnPhysicsStep(); }
-                        catch (Exception e) when (Options.LogHookExceptions) { HookFailed(b, nameof(Behaviour.OnPhysicsStep), e); }
-                    }
+                    if ((b.Hooks & Behaviour.Hook.PhysicsStep) != 0 && b.started && b.IsActiveAndEnabled) Boundary.PhysicsStep(b);
                 foreach (var s in systems) s.PhysicsStep(step);
                 foreach (var s in systems) s.AfterPhysicsStep();
             }
@@ -453,8 +435,7 @@ public sealed class Engine : IDisposable
                     continue; // queued again when it is enabled
                 }
                 b.started = true;
-                try { b.OnStartup(); }
-                catch (Exception e) when (Options.LogHookExceptions) { HookFailed(b, nameof(Behaviour.OnStartup), e); }
+                Boundary.Startup(b);
             }
         }
     }
@@ -492,7 +473,7 @@ public sealed class Engine : IDisposable
     public void DrawDebug(IDebugDraw draw)
     {
         foreach (var b in Snapshot())
-            if ((b.Hooks & Behaviour.Hook.DebugDraw) != 0 && b.IsActiveAndEnabled) b.OnDebugDraw(draw);
+            if ((b.Hooks & Behaviour.Hook.DebugDraw) != 0 && b.IsActiveAndEnabled) Boundary.DebugDraw(b, draw);
         foreach (var s in systems)
             if (s is IDebugDrawSource source) source.DrawDebug(draw);
     }

@@ -42,7 +42,7 @@ public sealed class Routine : RoutineWait
 {
     private readonly Stack<IEnumerator> stack = new();
     private object? waitingOn;
-    private int yieldedFrame;
+    private int yieldedFrame = int.MinValue; // a new routine runs its first stretch at once
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
@@ -117,7 +117,8 @@ public sealed class RoutineRunner
         var routine = new Routine(owner, body);
         owner.routines.Add(routine);
         running.Add(routine);
-        routine.Step(engine);
+        // The first stretch runs now, inside the caller's hook, but a fault in it is the routine's.
+        engine.Boundary.Resume(routine);
         return routine;
     }
 
@@ -136,13 +137,7 @@ public sealed class RoutineRunner
                 routine.Stop();
                 continue;
             }
-            if (!routine.ReadyToResume(engine)) continue;
-            try { routine.Step(engine); }
-            catch (Exception e) when (engine.Options.LogHookExceptions)
-            {
-                routine.Stop();
-                engine.HookFailed(owner, "routine", e);
-            }
+            engine.Boundary.Resume(routine);
         }
         resuming.Clear();
         running.RemoveAll(r => !r.IsRunning);

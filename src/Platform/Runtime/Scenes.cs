@@ -141,7 +141,7 @@ public sealed class SceneManager
             {
                 if (!op.Prepared) AdvanceAsync(op);
             }
-            catch (Exception e)
+            catch (Exception e) when (IsLoadFault(e))
             {
                 pendingAsync = null;
                 engine.Log.Error($"Scene \"{op.SceneName}\" failed to load: {e.Message}");
@@ -165,7 +165,7 @@ public sealed class SceneManager
             {
                 foreach (var _ in Source!.Build(name, engine, roots)) { }
             }
-            catch (Exception e)
+            catch (Exception e) when (IsLoadFault(e))
             {
                 engine.Log.Error($"Scene \"{name}\" failed to load: {e.Message}");
                 return;
@@ -174,6 +174,13 @@ public sealed class SceneManager
             Activate(name, roots);
         }
     }
+
+    /// <summary>
+    /// Bad level data is reported and the old scene stays; any other fault of a scene builder is
+    /// a fault of code and follows the error boundary's policy.
+    /// </summary>
+    private bool IsLoadFault(Exception e) =>
+        e is ContentException or ContentFormatException or IOException or UnauthorizedAccessException || engine.Boundary.ContainsFaults;
 
     private void AdvanceAsync(SceneLoadOperation op)
     {
@@ -196,6 +203,8 @@ public sealed class SceneManager
         engine.ReplaceScene(roots);
         ActiveScene = new Scene(name, buildList.IndexOf(name));
         engine.NotifySceneChanged();
-        SceneLoaded?.Invoke(ActiveScene);
+        if (SceneLoaded is { } loaded)
+            foreach (var handler in loaded.GetInvocationList())
+                engine.Boundary.SceneLoaded((Action<Scene>)handler, ActiveScene);
     }
 }

@@ -139,7 +139,7 @@ public sealed class Button : Component
                 if (reported.Add(message)) SceneObject.Engine?.Log.Error(message);
                 continue;
             }
-            OperationCall.Invoke(calls, data);
+            OperationCall.Invoke(calls, data, kind);
         }
     }
 

@@ -36,13 +36,18 @@ public static class OperationCall
         return found;
     }
 
-    /// <summary>Calls what <see cref="Resolve"/> found; pointer data goes to the calls that take it.</summary>
-    public static void Invoke(List<Resolved> calls, object? pointerData)
+    /// <summary>
+    /// Calls what <see cref="Resolve"/> found, through the engine's error boundary; pointer data
+    /// goes to the calls that take it. <paramref name="kind"/> names the caller in a fault's log line.
+    /// </summary>
+    public static void Invoke(List<Resolved> calls, object? pointerData, string kind = "operation")
     {
         foreach (var call in calls)
         {
             if (call.Behaviour.IsDestroyed) continue;
-            Operations.Invoke(call.Behaviour, call.Method, call.TakesPointerData ? pointerData : call.Argument);
+            var argument = call.TakesPointerData ? pointerData : call.Argument;
+            if (call.Behaviour.SceneObject.Engine is { } engine) engine.Boundary.Operation(call.Behaviour, call.Method, argument, kind);
+            else Operations.Invoke(call.Behaviour, call.Method, argument);
         }
     }
 
