@@ -27,6 +27,9 @@ internal enum ProgressSync
 /// way a typed preference store does, rather than reinterpreting the bits. Floats are kept as
 /// their IEEE-754 bit pattern, so every 32-bit float (negative zero, NaN payloads, infinities,
 /// subnormals) reads back exactly. A file that is not a sound store is moved aside, not emptied.
+/// A sound file that cannot be written (the disk is full, the folder is read-only, another
+/// running copy holds the lock) is left alone: the store keeps this run's values in memory,
+/// logs once and reports it through <see cref="IsSaving"/> and <see cref="SavingStopped"/>.
 /// Main thread only: the store does no locking of its own.
 /// </remarks>
 public sealed class ProgressStore : IDisposable
@@ -48,24 +51,47 @@ public sealed class ProgressStore : IDisposable
     /// <summary>The files SQLite keeps next to a database: write-ahead log, its index, rollback journal.</summary>
     private static readonly string[] Sidecars = { "-wal", "-shm", "-journal" };
 
-    private readonly SqliteConnection connection;
-    private readonly SqliteCommand select;
-    private readonly SqliteParameter selectKey;
-    private readonly SqliteCommand upsert;
-    private readonly SqliteParameter upsertKey;
-    private readonly SqliteParameter upsertType;
-    private readonly SqliteParameter upsertValue;
-    private readonly SqliteCommand delete;
-    private readonly SqliteParameter deleteKey;
-    private readonly SqliteCommand deleteAll;
+    private readonly SqliteConnection? connection;
+    private readonly DebugLog log;
+    private readonly SqliteCommand select = null!;
+    private readonly SqliteParameter selectKey = null!;
+    private readonly SqliteCommand upsert = null!;
+    private readonly SqliteParameter upsertKey = null!;
+    private readonly SqliteParameter upsertType = null!;
+    private readonly SqliteParameter upsertValue = null!;
+    private readonly SqliteCommand delete = null!;
+    private readonly SqliteParameter deleteKey = null!;
+    private readonly SqliteCommand deleteAll = null!;
     private bool disposed;
+
+    /// <summary>This run's values once the file can no longer be written; null while it can.</summary>
+    private Dictionary<string, (string Type, int Value)>? memory;
 
     public string FilePath { get; }
 
-    private ProgressStore(string filePath, SqliteConnection connection)
+    /// <summary>False once writes no longer reach the file: values then last only for this run.</summary>
+    public bool IsSaving => memory == null;
+
+    /// <summary>Why the store stopped saving; empty while it saves.</summary>
+    public string NotSavingReason { get; private set; } = "";
+
+    /// <summary>Raised once, on the main thread, when the store stops saving, with the reason.</summary>
+    public event Action<string>? SavingStopped;
+
+    /// <summary>A store that never had a usable file: everything stays in memory from the start.</summary>
+    private ProgressStore(string filePath, DebugLog log, Dictionary<string, (string, int)> values, string reason)
+    {
+        FilePath = filePath;
+        this.log = log;
+        memory = values;
+        NotSavingReason = reason;
+    }
+
+    private ProgressStore(string filePath, SqliteConnection connection, DebugLog log)
     {
         FilePath = filePath;
         this.connection = connection;
+        this.log = log;
 
         // Prepared once; each call only rebinds the parameters.
         select = Prepare("SELECT type, value FROM progress WHERE key = $key");
@@ -96,26 +122,153 @@ public sealed class ProgressStore : IDisposable
         ArgumentNullException.ThrowIfNull(dataDirectory);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(clock);
-        Directory.CreateDirectory(dataDirectory);
         var filePath = Path.GetFullPath(Path.Combine(dataDirectory, FileName));
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return InMemory(filePath, log, ex.Message);
+        }
 
         var foundSidecars = Sidecars.Where(suffix => File.Exists(filePath + suffix)).ToList();
-        var store = TryOpen(filePath, sync, out var damage);
+        ProgressStore? store;
+        string damage;
+        try
+        {
+            damage = HeaderDamage(filePath);
+            store = damage.Length == 0 ? TryOpen(filePath, sync, log, out damage) : null;
+        }
+        catch (Exception ex) when (IsUnwritable(ex))
+        {
+            return InMemory(filePath, log, Reason(ex));
+        }
         if (store != null) return store;
 
-        RemoveCheckLeftovers(filePath, foundSidecars);
-        var movedTo = MoveAside(filePath, clock.GetLocalNow());
-        log.Error($"progress store \"{filePath}\" is damaged ({damage}); moved it aside to \"{movedTo}\", starting a fresh store");
-
-        store = TryOpen(filePath, sync, out damage);
+        try
+        {
+            RemoveCheckLeftovers(filePath, foundSidecars);
+            var movedTo = MoveAside(filePath, clock.GetLocalNow());
+            log.Error($"progress store \"{filePath}\" is damaged ({damage}); moved it aside to \"{movedTo}\", starting a fresh store");
+            store = TryOpen(filePath, sync, log, out damage);
+        }
+        catch (Exception ex) when (IsUnwritable(ex))
+        {
+            // The damaged file could not be set aside or replaced: it stays exactly as it is.
+            return InMemory(filePath, log, Reason(ex), readExisting: false);
+        }
         return store ?? throw new IOException($"progress store \"{filePath}\" could not be started afresh: {damage}");
+    }
+
+    /// <summary>
+    /// What SQLite would not call damage but cannot work with: a header that is not a store's, a
+    /// file-format byte it does not know, or a write-version byte that opens the file read-only
+    /// so that every write fails. Empty when the header is sound or there is no file yet.
+    /// </summary>
+    private static string HeaderDamage(string filePath)
+    {
+        if (!File.Exists(filePath)) return "";
+        Span<byte> header = stackalloc byte[100];
+        int read;
+        using (var file = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        {
+            if (file.Length == 0) return "";
+            read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        }
+        if (read < header.Length) return $"{read} bytes, shorter than a database header";
+        if (!header[..16].SequenceEqual("SQLite format 3\0"u8)) return "not a database";
+        var pageSize = header[16] << 8 | header[17];
+        if (pageSize != 1 && (pageSize < 512 || (pageSize & (pageSize - 1)) != 0))
+            return $"unusable page size {pageSize}";
+        if (header[18] is not (1 or 2)) return $"unsupported write format {header[18]}";
+        if (header[19] is not (1 or 2)) return $"unsupported read format {header[19]}";
+        if (header[21] != 64 || header[22] != 32 || header[23] != 32) return "unusable payload fractions";
+        return "";
+    }
+
+    /// <summary>A store that keeps this run's values in memory because the file cannot be written.</summary>
+    private static ProgressStore InMemory(string filePath, DebugLog log, string reason, bool readExisting = true)
+    {
+        var values = readExisting ? ReadWhatCanBeRead(filePath) : new Dictionary<string, (string, int)>();
+        var store = new ProgressStore(filePath, log, values, reason);
+        store.LogNotSaving();
+        return store;
+    }
+
+    /// <summary>The values of a file that cannot be written, read without changing it; none if unreadable.</summary>
+    private static Dictionary<string, (string, int)> ReadWhatCanBeRead(string filePath)
+    {
+        var values = new Dictionary<string, (string, int)>(StringComparer.Ordinal);
+        if (!File.Exists(filePath)) return values;
+        try
+        {
+            var connectionString = new SqliteConnectionStringBuilder
+            {
+                DataSource = filePath,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+                DefaultTimeout = 1,
+            }.ToString();
+            using var connection = new SqliteConnection(connectionString);
+            connection.Open();
+            ReadAll(connection, values);
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or InvalidCastException)
+        {
+            values.Clear();
+        }
+        return values;
+    }
+
+    private static void ReadAll(SqliteConnection connection, Dictionary<string, (string, int)> into)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, type, value FROM progress";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var type = reader.GetString(1);
+            if (type is IntType or FloatType) into[reader.GetString(0)] = (type, (int)reader.GetInt64(2));
+        }
+    }
+
+    /// <summary>Failures that mean "cannot write here now", not "the file is bad".</summary>
+    private static bool IsUnwritable(Exception ex) =>
+        ex is SqliteException sqlite ? !IsDamage(sqlite) : ex is IOException or UnauthorizedAccessException;
+
+    private static string Reason(Exception ex) => ex is SqliteException sqlite ? sqlite.Message.TrimEnd('.') : ex.Message.TrimEnd('.');
+
+    private void LogNotSaving() =>
+        log.Error($"progress store \"{FilePath}\" cannot be written ({NotSavingReason}); this run's progress is kept in memory and will not be saved");
+
+    /// <summary>
+    /// From now on the store works in memory, starting from what the file holds. The file is
+    /// never touched again in this run, so whatever it held stays as it was.
+    /// </summary>
+    private void StopSaving(Exception ex)
+    {
+        var values = new Dictionary<string, (string, int)>(StringComparer.Ordinal);
+        try
+        {
+            ReadAll(connection!, values);
+        }
+        catch (SqliteException)
+        {
+            // Reading failed too: start from a second, read-only look at the file.
+            values = ReadWhatCanBeRead(FilePath);
+        }
+        memory = values;
+        NotSavingReason = Reason(ex);
+        LogNotSaving();
+        SavingStopped?.Invoke(NotSavingReason);
     }
 
     /// <summary>
     /// Opens and checks the file. Returns null with the reason when the file is damaged; other
     /// failures (a locked file, no permission) are not damage and are thrown as they are.
     /// </summary>
-    private static ProgressStore? TryOpen(string filePath, ProgressSync sync, out string damage)
+    private static ProgressStore? TryOpen(string filePath, ProgressSync sync, DebugLog log, out string damage)
     {
         var connectionString = new SqliteConnectionStringBuilder
         {
@@ -123,6 +276,8 @@ public sealed class ProgressStore : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // A pooled connection would keep the file open after Dispose.
             Pooling = false,
+            // Another running copy holding the lock is waited for briefly, not for half a minute.
+            DefaultTimeout = 1,
         }.ToString();
 
         var connection = new SqliteConnection(connectionString);
@@ -155,10 +310,11 @@ public sealed class ProgressStore : IDisposable
                 throw new IOException($"progress store \"{filePath}\" cannot use a write-ahead log (journal mode {mode})");
             Execute(connection, sync == ProgressSync.Full ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL");
             Execute(connection, CreateTable);
+            TrialWrite(connection);
             SetCheckpointOnClose(connection, true);
 
             damage = "";
-            return new ProgressStore(filePath, connection);
+            return new ProgressStore(filePath, connection, log);
         }
         catch (SqliteException ex) when (IsDamage(ex))
         {
@@ -170,6 +326,23 @@ public sealed class ProgressStore : IDisposable
         {
             connection.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Takes the write lock and writes a row, then rolls it back: a store that opens but could not
+    /// save (read-only file or folder, a lock held by another copy) fails here, not at the first save.
+    /// </summary>
+    private static void TrialWrite(SqliteConnection connection)
+    {
+        Execute(connection, "BEGIN IMMEDIATE");
+        try
+        {
+            Execute(connection, "INSERT INTO progress (key, type, value) VALUES (char(0), 'int', 0) ON CONFLICT (key) DO UPDATE SET value = excluded.value");
+        }
+        finally
+        {
+            Execute(connection, "ROLLBACK");
         }
     }
 
@@ -275,20 +448,45 @@ public sealed class ProgressStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ThrowIfDisposed();
-        deleteKey.Value = key;
-        delete.ExecuteNonQuery();
+        if (memory == null)
+        {
+            try
+            {
+                deleteKey.Value = key;
+                delete.ExecuteNonQuery();
+                return;
+            }
+            catch (SqliteException ex)
+            {
+                StopSaving(ex);
+            }
+        }
+        memory!.Remove(key);
     }
 
     public void DeleteAll()
     {
         ThrowIfDisposed();
-        deleteAll.ExecuteNonQuery();
+        if (memory == null)
+        {
+            try
+            {
+                deleteAll.ExecuteNonQuery();
+                return;
+            }
+            catch (SqliteException ex)
+            {
+                StopSaving(ex);
+            }
+        }
+        memory!.Clear();
     }
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        if (connection == null) return;
         foreach (var command in new[] { select, upsert, delete, deleteAll })
             command.Dispose();
         // Closing the last connection checkpoints the log into the main file.
@@ -299,17 +497,35 @@ public sealed class ProgressStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ThrowIfDisposed();
-        selectKey.Value = key;
-        using var reader = select.ExecuteReader();
-        if (!reader.Read())
+        if (memory == null)
         {
-            type = "";
-            value = 0;
-            return false;
+            try
+            {
+                selectKey.Value = key;
+                using var reader = select.ExecuteReader();
+                if (!reader.Read())
+                {
+                    type = "";
+                    value = 0;
+                    return false;
+                }
+                type = reader.GetString(0);
+                value = reader.GetInt64(1);
+                return true;
+            }
+            catch (SqliteException ex)
+            {
+                StopSaving(ex);
+            }
         }
-        type = reader.GetString(0);
-        value = reader.GetInt64(1);
-        return true;
+        if (memory!.TryGetValue(key, out var held))
+        {
+            (type, value) = (held.Type, held.Value);
+            return true;
+        }
+        type = "";
+        value = 0;
+        return false;
     }
 
     // Outside an explicit transaction each statement commits on its own: one write, one commit.
@@ -317,15 +533,27 @@ public sealed class ProgressStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ThrowIfDisposed();
-        upsertKey.Value = key;
-        upsertType.Value = type;
-        upsertValue.Value = value;
-        upsert.ExecuteNonQuery();
+        if (memory == null)
+        {
+            try
+            {
+                upsertKey.Value = key;
+                upsertType.Value = type;
+                upsertValue.Value = value;
+                upsert.ExecuteNonQuery();
+                return;
+            }
+            catch (SqliteException ex)
+            {
+                StopSaving(ex);
+            }
+        }
+        memory![key] = (type, value);
     }
 
     private SqliteCommand Prepare(string sql)
     {
-        var command = connection.CreateCommand();
+        var command = connection!.CreateCommand();
         command.CommandText = sql;
         return command;
     }

@@ -145,7 +145,7 @@ public sealed class ProgressStoreTests : IDisposable
             "CREATE TRIGGER wipe AFTER INSERT ON progress BEGIN DELETE FROM progress; END",
     };
 
-    public static TheoryData<string> DamageKinds => new(new[] { "random bytes", "truncated database", "header only" }.Concat(ForeignSchemas.Keys));
+    public static TheoryData<string> DamageKinds => new(new[] { "random bytes", "truncated database", "header only", "short header", "unknown write format", "unknown read format", "bad page size", "bad payload fractions" }.Concat(ForeignSchemas.Keys));
 
     [Theory]
     [MemberData(nameof(DamageKinds))]
@@ -262,6 +262,16 @@ public sealed class ProgressStoreTests : IDisposable
                 MakeDamagedFile(path, "truncated database");
                 using (var file = new FileStream(path, FileMode.Open)) file.SetLength(100);
                 break;
+            case "short header":
+                MakeDamagedFile(path, "truncated database");
+                using (var file = new FileStream(path, FileMode.Open)) file.SetLength(40);
+                break;
+            // A sound store with one header byte changed; the write-format byte in particular lets
+            // the file open read-only, so without a check every later write of every run fails.
+            case "unknown write format": PatchedStore(path, 18, 3); break;
+            case "unknown read format": PatchedStore(path, 19, 3); break;
+            case "bad page size": PatchedStore(path, 17, 0x10); break;
+            case "bad payload fractions": PatchedStore(path, 21, 65); break;
             case var foreign when ForeignSchemas.TryGetValue(foreign, out var sql):
                 using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
                 {
@@ -275,6 +285,97 @@ public sealed class ProgressStoreTests : IDisposable
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
         }
         Assert.Empty(capture.Entries);
+    }
+
+    private void PatchedStore(string path, int offset, byte value)
+    {
+        using (var store = Open()) store.SetInt("coinscore", 1);
+        using var file = new FileStream(path, FileMode.Open);
+        file.Position = offset;
+        file.WriteByte(value);
+    }
+
+    /// <summary>Another running copy of the game, holding the store's write lock.</summary>
+    private static SqliteConnection HoldWriteLock(string path)
+    {
+        var other = new SqliteConnection($"Data Source={path};Pooling=False");
+        other.Open();
+        using var command = other.CreateCommand();
+        command.CommandText = "BEGIN IMMEDIATE";
+        command.ExecuteNonQuery();
+        return other;
+    }
+
+    [Fact]
+    public void StoreLockedByAnotherCopyAtOpenKeepsThisRunInMemoryAndLeavesTheFileAlone()
+    {
+        var path = dir.File(ProgressStore.FileName);
+        using (var store = Open()) store.SetInt("coinscore", 40);
+
+        using (HoldWriteLock(path))
+        using (var store = Open())
+        {
+            Assert.False(store.IsSaving);
+            var error = Assert.Single(capture.Lines(LogLevel.Error));
+            Assert.Contains(path, error);
+            Assert.Contains("cannot be written", error);
+            Assert.Equal(40, store.GetInt("coinscore"));   // what the file holds is still there
+            store.SetInt("coinscore", 55);
+            store.SetFloat("PlayerX", 2.5f);
+            store.DeleteKey("never-written");
+            Assert.Equal(55, store.GetInt("coinscore"));
+            Assert.Equal(2.5f, store.GetFloat("PlayerX"));
+            Assert.Single(capture.Lines(LogLevel.Error));   // said once, not per write
+        }
+
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
+        capture.Clear();
+        using (var store = Open())
+        {
+            Assert.True(store.IsSaving);
+            Assert.Equal(40, store.GetInt("coinscore"));
+            Assert.False(store.HasKey("PlayerX"));
+        }
+        Assert.Empty(capture.Entries);
+    }
+
+    [Fact]
+    public void StoreThatStopsBeingWritableInTheRunCarriesOnInMemory()
+    {
+        var path = dir.File(ProgressStore.FileName);
+        using var store = Open();
+        store.SetInt("coinscore", 10);
+        store.SetInt("keys", 2);
+        var stopped = new List<string>();
+        store.SavingStopped += stopped.Add;
+
+        using (HoldWriteLock(path))
+        {
+            store.SetInt("coinscore", 11);
+            store.DeleteKey("keys");
+            store.SetInt("highScore", 3);
+        }
+
+        Assert.False(store.IsSaving);
+        Assert.Equal(store.NotSavingReason, Assert.Single(stopped));
+        Assert.Single(capture.Lines(LogLevel.Error));
+        Assert.Equal(11, store.GetInt("coinscore"));
+        Assert.False(store.HasKey("keys"));
+        Assert.Equal(3, store.GetInt("highScore"));
+        // The file still holds the last values that were committed.
+        Assert.Equal(new[] { "coinscore", "keys" }, StoredKeys(path).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void DataFolderThatCannotBeCreatedKeepsTheRunInMemory()
+    {
+        var blocker = dir.File("a-file");
+        File.WriteAllText(blocker, "not a folder");
+        using var store = ProgressStore.Open(Path.Combine(blocker, "data"), log);
+        Assert.False(store.IsSaving);
+        store.SetInt("coinscore", 5);
+        Assert.Equal(5, store.GetInt("coinscore"));
+        Assert.Contains("cannot be written", Assert.Single(capture.Lines(LogLevel.Error)));
     }
 
     internal static string IntegrityCheck(string path)
