@@ -28,8 +28,28 @@ public sealed class FrameDriver : IDisposable
     /// </summary>
     public static FrameDriver Create(Engine engine, CommandLine options)
     {
-        var script = options.InputScript != null ? GameStartup.LoadInputScript(engine, options.InputScript) : null;
-        var trace = options.TracePath != null ? FrameTrace.ToFile(options.TracePath, options.Watches) : null;
+        InputScript? script = null;
+        if (options.InputScript != null)
+        {
+            var kind = FileKind.Of(options.InputScript);
+            if (kind is not (FileKind.Kind.Regular or FileKind.Kind.Missing))
+                throw new IOException($"--input \"{options.InputScript}\" is {FileKind.Describe(kind)}, not a script file");
+            script = GameStartup.LoadInputScript(engine, options.InputScript);
+        }
+        FrameTrace? trace = null;
+        if (options.TracePath != null)
+        {
+            if (FileKind.Of(options.TracePath) == FileKind.Kind.Directory)
+                throw new IOException($"--trace \"{options.TracePath}\" is a folder, not a file to write");
+            try
+            {
+                trace = FrameTrace.ToFile(options.TracePath, options.Watches);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"--trace \"{options.TracePath}\" cannot be written: {e.Message}", e);
+            }
+        }
         return new FrameDriver(engine, script, trace);
     }
 

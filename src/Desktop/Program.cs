@@ -6,6 +6,44 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        DebugLog? log = null;
+        // Last resort: whatever escapes the game is written down where a player can send it.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => ReportCrash(log, e.ExceptionObject);
+        try
+        {
+            return Run(args, ref log);
+        }
+        catch (Exception e)
+        {
+            ReportCrash(log, e);
+            return CrashExitCode;
+        }
+    }
+
+    /// <summary>The exit code of a run stopped by an error nobody handled.</summary>
+    public const int CrashExitCode = 70;
+
+    private static void ReportCrash(DebugLog? log, object exception)
+    {
+        var text = $"Tinderblade stopped on an unexpected error: {exception}";
+        try
+        {
+            // The log writes errors to standard error as well as to its file.
+            if (log != null)
+            {
+                log.Error(text);
+                return;
+            }
+        }
+        catch (Exception)
+        {
+            // The log itself failed (its file is closed on the way out): standard error still gets it.
+        }
+        Console.Error.WriteLine(text);
+    }
+
+    private static int Run(string[] args, ref DebugLog? log)
+    {
         CommandLine options;
         try
         {
@@ -24,10 +62,14 @@ public static class Program
         }
         if (options.CheckScreenshotPath != null) return CheckScreenshot(options.CheckScreenshotPath);
 
-        var log = new DebugLog();
-        log.AddSink(new ConsoleLogSink());
         var dataDirectory = Path.GetFullPath(options.DataDirectory ?? EngineOptions.DefaultDataDirectory());
-        Directory.CreateDirectory(dataDirectory);
+        if (DataFolder.Problem(dataDirectory) is { } problem)
+        {
+            Console.Error.WriteLine(DataFolder.Describe(dataDirectory, problem, chosen: options.DataDirectory != null));
+            return 2;
+        }
+        log = new DebugLog();
+        log.AddSink(new ConsoleLogSink());
         using var fileLog = new FileLogSink(Path.Combine(dataDirectory, "log.txt"));
         log.AddSink(fileLog);
 

@@ -33,7 +33,8 @@ public sealed class ScenePainter : IDisposable
         debug = new DebugPainter(batch, textures);
     }
 
-    public void Paint(bool debugOverlay, string? debugFigures)
+    /// <param name="notice">A short line for the player at the top of the picture, or null.</param>
+    public void Paint(bool debugOverlay, string? debugFigures, string? notice = null)
     {
         var camera = engine.GetSystem<CameraSystem>()?.Main;
         var view = WorldView.For(camera, width, height);
@@ -48,6 +49,13 @@ public sealed class ScenePainter : IDisposable
             var text = $"{debugFigures}  sprites {world.LastDrawCount}  shapes {debug.LastShapeCount}";
             var x = (width - font.MeasureLine(text)) / 2;
             ui.PaintString(font, text, new System.Numerics.Vector2(x, height - font.LineHeight - 3), 1, Platform.Color.White);
+        }
+        if (notice != null && engine.Assets.TryGet(typeof(BitmapFont), "pixel") is BitmapFont noticeFont)
+        {
+            var x = (width - noticeFont.MeasureLine(notice)) / 2;
+            // Below the level's own line of help; a dark copy a pixel down and right keeps it readable.
+            ui.PaintString(noticeFont, notice, new System.Numerics.Vector2(x + 1, 23), 1, new Platform.Color(0f, 0f, 0f));
+            ui.PaintString(noticeFont, notice, new System.Numerics.Vector2(x, 22), 1, new Platform.Color(1f, 0.85f, 0.4f));
         }
     }
 

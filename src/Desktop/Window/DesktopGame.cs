@@ -131,6 +131,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         else if (finished) Exit();
     }
 
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private int fps;
     private int framesThisSecond;
     private double secondStarted;
@@ -145,10 +146,23 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         secondStarted = now;
     }
 
+    /// <summary>Shown for a few seconds when progress stops reaching the disk.</summary>
+    public const string NotSavingNotice = "Progress is not being saved";
+
+    private const double NoticeSeconds = 6;
+    private double noticeUntil = double.NegativeInfinity;
+    private bool noticeGiven;
+
     private void DrawPicture()
     {
         GraphicsDevice.SetRenderTarget(picture);
-        painter!.Paint(DebugOverlay, DebugOverlay ? $"{fps} fps  frame {framesRun}  dropped {pacer.DroppedBacklogs}" : null);
+        var now = clock.Elapsed.TotalSeconds;
+        if (!noticeGiven && !engine.Store.IsSaving)
+        {
+            noticeGiven = true;
+            noticeUntil = now + NoticeSeconds;
+        }
+        painter!.Paint(DebugOverlay, DebugOverlay ? $"{fps} fps  frame {framesRun}  dropped {pacer.DroppedBacklogs}" : null, now < noticeUntil ? NotSavingNotice : null);
     }
 
     private void HandleWindowKeys()

@@ -26,14 +26,24 @@ public sealed class InputScript
     /// <summary>The inputs in the order they apply: by frame, then as written.</summary>
     public IReadOnlyList<Entry> Entries { get; }
 
+    /// <summary>A script of a few hours of tapping fits many times over; a larger file is a mistake.</summary>
+    public const int MaxBytes = 4 * 1024 * 1024;
+
     public static InputScript Load(string path, IEnumerable<string>? actions = null)
     {
         string text;
         try
         {
-            text = System.IO.File.ReadAllText(path);
+            var kind = FileKind.Of(path);
+            if (kind is not (FileKind.Kind.Regular or FileKind.Kind.Missing))
+                throw new ContentFormatException(path, 0, $"is {FileKind.Describe(kind)}, not a script file");
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (file.Length > MaxBytes)
+                throw new ContentFormatException(path, 0, $"is {file.Length} bytes; an input script may hold at most {MaxBytes} bytes");
+            using var reader = new StreamReader(file);
+            text = reader.ReadToEnd();
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentFormatException(path, 0, "cannot be read: " + e.Message);
         }
