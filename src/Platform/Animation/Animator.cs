@@ -9,7 +9,7 @@ namespace Tinderblade.Platform;
 public sealed class Animator : Component
 {
     private AnimatorController? controller;
-    private readonly Dictionary<string, float> values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ParameterSlot> values = new(StringComparer.Ordinal);
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private readonly Dictionary<AnimatorController.AnimationEvent, List<OperationCall.Resolved>> eventCalls = new();
     private AnimatorController.State? state;
@@ -78,10 +78,30 @@ public sealed class Animator : Component
 
     private void Set(string name, AnimatorParameterType type, float value)
     {
-        if (Check(name, type)) values[name] = value;
+        if (Check(name, type)) values[name].Value = value;
     }
 
-    private float Get(string name, AnimatorParameterType type) => Check(name, type) ? values[name] : 0f;
+    private float Get(string name, AnimatorParameterType type) => Check(name, type) ? values[name].Value : 0f;
+
+    /// <summary>
+    /// A parameter looked up once, for behaviours that set it every frame: the handle writes its
+    /// value without finding the name again. A handle taken before the controller was changed (or
+    /// for a name the controller lacks) falls back to the lookup by name, which warns once.
+    /// </summary>
+    public AnimatorParameter Parameter(string name) =>
+        new(name, controller, controller != null && values.TryGetValue(name, out var slot) ? slot : null);
+
+    public void SetBool(in AnimatorParameter p, bool value) => Set(p, AnimatorParameterType.Bool, value ? 1f : 0f);
+
+    public void SetTrigger(in AnimatorParameter p) => Set(p, AnimatorParameterType.Trigger, 1f);
+
+    public bool GetBool(in AnimatorParameter p) => p.Slot is { } s && p.Controller == controller && s.Type == AnimatorParameterType.Bool ? s.Value != 0f : GetBool(p.Name);
+
+    private void Set(in AnimatorParameter p, AnimatorParameterType type, float value)
+    {
+        if (p.Slot is { } s && p.Controller == controller && s.Type == type) s.Value = value;
+        else Set(p.Name, type, value);
+    }
 
     private bool Check(string name, AnimatorParameterType type)
     {
@@ -113,7 +133,7 @@ public sealed class Animator : Component
     {
         values.Clear();
         if (controller == null) return;
-        foreach (var p in controller.Parameters.Values) values[p.Name] = p.Default;
+        foreach (var p in controller.Parameters.Values) values[p.Name] = new ParameterSlot(p.Type) { Value = p.Default };
     }
 
     // ---- playback ----
@@ -159,7 +179,7 @@ public sealed class Animator : Component
             for (int i = 0; i < t.Conditions.Count; i++)
             {
                 var c = t.Conditions[i];
-                if (controller.Parameters[c.Parameter].Type == AnimatorParameterType.Trigger) values[c.Parameter] = 0f;
+                if (controller.Parameters[c.Parameter].Type == AnimatorParameterType.Trigger) values[c.Parameter].Value = 0f;
             }
             Enter(controller.States[t.To]);
             return;
@@ -186,7 +206,7 @@ public sealed class Animator : Component
         for (int i = 0; i < t.Conditions.Count; i++)
         {
             var c = t.Conditions[i];
-            float v = values[c.Parameter];
+            float v = values[c.Parameter].Value;
             bool ok = c.Mode switch
             {
                 ConditionMode.True => v != 0f,
@@ -302,3 +322,16 @@ public sealed class Animator : Component
 
     protected internal override void OnDisable() => Engine.GetSystem<AnimationSystem>()?.Remove(this);
 }
+
+/// <summary>The current value of one parameter of an animator; shared by the animator and the handles to it.</summary>
+public sealed class ParameterSlot
+{
+    internal ParameterSlot(AnimatorParameterType type) => Type = type;
+
+    public AnimatorParameterType Type { get; }
+
+    public float Value { get; internal set; }
+}
+
+/// <summary>A parameter of an animator resolved by name once (see <see cref="Animator.Parameter"/>).</summary>
+public readonly record struct AnimatorParameter(string Name, AnimatorController? Controller, ParameterSlot? Slot);

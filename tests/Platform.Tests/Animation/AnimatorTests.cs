@@ -69,6 +69,34 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_parameter_handle_sets_what_the_name_sets_and_survives_a_change_of_controller()
+    {
+        var (engine, anim, _, _) = Hero_();
+        using var _e = engine;
+        var hurt = anim.Parameter("isHurt");
+        var damage = anim.Parameter("damage");
+        anim.SetBool(hurt, true);
+        anim.SetTrigger(damage);
+        Assert.True(anim.GetBool("isHurt"));
+        Assert.True(anim.GetBool(hurt));
+        Assert.True(anim.GetTrigger("damage"));
+
+        // A handle taken for the old controller finds the name again in the new one.
+        anim.Controller = Controller();
+        Assert.False(anim.GetBool("isHurt"));
+        anim.SetBool(hurt, true);
+        Assert.True(anim.GetBool("isHurt"));
+
+        // A wrong type or an unknown name changes nothing and warns once, as by name.
+        var log = engine.Log.Capture();
+        anim.SetTrigger(hurt);
+        anim.SetBool(anim.Parameter("nope"), true);
+        anim.SetBool(anim.Parameter("nope"), true);
+        Assert.True(anim.GetBool("isHurt"));
+        Assert.Equal(2, log.Lines(LogLevel.Warning).Count());
+    }
+
+    [Fact]
     public void Trigger_starts_a_swing_whose_exit_time_returns_to_idle_and_frames_reach_the_renderer()
     {
         var (engine, anim, renderer, _) = Hero_();

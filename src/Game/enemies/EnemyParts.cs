@@ -1,0 +1,51 @@
+using System.Numerics;
+using Tinderblade.Platform;
+
+namespace Tinderblade.Game;
+
+/// <summary>What the enemies, the dummy and the breakables share: their named body children and their effect copies.</summary>
+internal static class EnemyParts
+{
+    /// <summary>A direct child the behaviour cannot work without; a level that lacks it gets a message naming both.</summary>
+    public static SceneObject Child(Behaviour owner, string name)
+    {
+        foreach (var c in owner.SceneObject.Children)
+            if (c.Name == name) return c;
+        throw new InvalidOperationException($"\"{owner.SceneObject.Path}\" has a {owner.GetType().Name} but no child named \"{name}\"");
+    }
+
+    /// <summary>The rigid body of a part the behaviour moves; a level that leaves it out gets a message naming the part.</summary>
+    public static Rigidbody2D Body(Behaviour owner, SceneObject part) =>
+        part.GetComponent<Rigidbody2D>() ?? throw new InvalidOperationException($"\"{part.Path}\" of the {owner.GetType().Name} has no Rigidbody2D");
+
+    /// <summary>A copy of an effect template; a level that leaves the template out just shows no effect.</summary>
+    public static SceneObject? Copy(Behaviour owner, Template? template, Vector3 position, Quaternion rotation) =>
+        template == null ? null : owner.Engine.Instantiate(template, position, rotation);
+
+    /// <summary>A copy with the template's own rotation.</summary>
+    public static SceneObject? Copy(Behaviour owner, Template? template, Vector3 position) =>
+        template == null ? null : owner.Engine.Instantiate(template, position, template.Prototype.Transform.Rotation);
+
+    /// <summary>A turn about z by a random angle from 0 to <paramref name="maxDegrees"/>, both included.</summary>
+    public static Quaternion Spin(GameRandom random, float maxDegrees) => GameMath.Euler(0f, 0f, random.Range(0f, maxDegrees));
+
+    /// <summary>
+    /// The character behind a collider that a touch box or a strike found, or null when the
+    /// collider belongs to something else that happens to sit on the same layers.
+    /// </summary>
+    public static PlayerCombatController? CombatOf(Collider collider) =>
+        collider.SceneObject.GetComponentInParent<PlayerCombatController>();
+
+    /// <summary>The edges of an upright box on the debug overlay: bottom, right, top, left.</summary>
+    public static void DrawBox(IDebugDraw draw, Vector2 centre, float width, float height, Color color)
+    {
+        var bl = new Vector2(centre.X - width * 0.5f, centre.Y - height * 0.5f);
+        var tr = new Vector2(centre.X + width * 0.5f, centre.Y + height * 0.5f);
+        var br = new Vector2(tr.X, bl.Y);
+        var tl = new Vector2(bl.X, tr.Y);
+        draw.Line(bl, br, color);
+        draw.Line(br, tr, color);
+        draw.Line(tr, tl, color);
+        draw.Line(tl, bl, color);
+    }
+}
