@@ -46,9 +46,20 @@ public sealed class InputBindings
         return this;
     }
 
-    /// <summary>Adds the named buttons' keys and gamepad buttons to the input state.</summary>
+    /// <summary>
+    /// Makes these the engine's bindings: the named buttons' keys and gamepad buttons replace
+    /// those of the input state, and the actions are what the UI presses on-screen buttons by.
+    /// </summary>
+    public void ApplyTo(Engine engine)
+    {
+        ApplyNamedButtons(engine.Input);
+        engine.GetOrAddSystem<UISystem>().Bindings = this;
+    }
+
+    /// <summary>Replaces the input state's named-button bindings with these.</summary>
     public void ApplyNamedButtons(InputState input)
     {
+        input.ClearButtonBindings();
         foreach (var b in buttons)
         {
             foreach (var k in b.Keys) input.BindButton(b.Name, k);

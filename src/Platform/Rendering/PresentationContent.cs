@@ -43,12 +43,8 @@ public static class PresentationContent
             ContentFile(root, "sounds", name, ".wav") is { } p && File.Exists(p) ? AudioClip.Load(p) : null);
 
         var input = Path.Combine(root, "input.yaml");
-        if (File.Exists(input))
-        {
-            var bindings = InputBindings.Load(input);
-            bindings.ApplyNamedButtons(engine.Input);
-            engine.GetOrAddSystem<UISystem>().Bindings = bindings;
-        }
+        // The only source of the game's keys: without the file no key does anything.
+        if (File.Exists(input)) InputBindings.Load(input).ApplyTo(engine);
     }
 
     /// <summary>Tells the camera and the UI the window's size in pixels.</summary>

@@ -29,6 +29,12 @@ public enum GamepadButton
 
 public enum PointerPhase { Down, Move, Up }
 
+/// <summary>The kind of device the player pressed something on last.</summary>
+public enum InputDevice { None, Keyboard, Gamepad, Pointer }
+
+/// <summary>A key or gamepad button going down or up; one of the two is None.</summary>
+public readonly record struct InputEdge(Key Key, GamepadButton Pad, bool Down);
+
 /// <summary>
 /// A pointer (a finger, the mouse) going down, moving or going up, in screen pixels with the
 /// origin at the top-left and y downwards.
@@ -58,11 +64,21 @@ public sealed class InputState
     private readonly HashSet<string> buttonsDown = new();
     private readonly HashSet<string> buttonsUp = new();
     private readonly Dictionary<string, List<Key>> buttonKeys = new();
+    private readonly HashSet<string> releasedByRebinding = new();
+    private readonly List<InputEdge> edges = new();
 
-    public InputState()
+    /// <summary>
+    /// Forgets every key and gamepad button of the named buttons (the bindings are being
+    /// replaced). A named button held now is let go at the next frame: its key may no longer
+    /// be bound to it, and its release would never arrive.
+    /// </summary>
+    public void ClearButtonBindings()
     {
-        BindButton("Jump", Key.Space);
-        BindButton("Jump", GamepadButton.A);
+        buttonKeys.Clear();
+        buttonPads.Clear();
+        foreach (var (b, n) in buttonHolds)
+            if (n > 0) releasedByRebinding.Add(b);
+        buttonHolds.Clear();
     }
 
     /// <summary>A gamepad button held now also holds the named button.</summary>
@@ -120,6 +136,15 @@ public sealed class InputState
 
     public IReadOnlyCollection<Key> KeysHeld => keysHeld;
 
+    /// <summary>
+    /// The keys and gamepad buttons that went down or up this frame, in the order they did: a
+    /// tap shorter than a frame is a down followed by an up.
+    /// </summary>
+    public IReadOnlyList<InputEdge> Edges => edges;
+
+    /// <summary>The device of the latest press: a key, a gamepad button, or a pointer going down.</summary>
+    public InputDevice LastDevice { get; private set; }
+
     /// <summary>Applies the queued changes; runs first in every frame.</summary>
     internal void BeginFrame()
     {
@@ -129,13 +154,27 @@ public sealed class InputState
         buttonsUp.Clear();
         padDown.Clear();
         padUp.Clear();
+        edges.Clear();
+        if (releasedByRebinding.Count > 0)
+        {
+            buttonsUp.UnionWith(releasedByRebinding);
+            releasedByRebinding.Clear();
+        }
         while (queued.TryDequeue(out var e))
         {
             if (e.Button == null && e.Key == Key.None && e.Pad == GamepadButton.None)
             {
-                foreach (var k in keysHeld) keysUp.Add(k);
+                foreach (var k in keysHeld)
+                {
+                    keysUp.Add(k);
+                    edges.Add(new InputEdge(k, GamepadButton.None, false));
+                }
                 keysHeld.Clear();
-                foreach (var p in padHeld) padUp.Add(p);
+                foreach (var p in padHeld)
+                {
+                    padUp.Add(p);
+                    edges.Add(new InputEdge(Key.None, p, false));
+                }
                 padHeld.Clear();
                 foreach (var (b, n) in buttonHolds)
                     if (n > 0) buttonsUp.Add(b);
@@ -151,6 +190,8 @@ public sealed class InputState
             {
                 if (e.Down ? !padHeld.Add(e.Pad) : !padHeld.Remove(e.Pad)) continue;
                 (e.Down ? padDown : padUp).Add(e.Pad);
+                edges.Add(new InputEdge(Key.None, e.Pad, e.Down));
+                if (e.Down) LastDevice = InputDevice.Gamepad;
                 foreach (var (button, pads) in buttonPads)
                     if (pads.Contains(e.Pad)) Hold(button, e.Down);
                 continue;
@@ -165,6 +206,8 @@ public sealed class InputState
                 if (!keysHeld.Remove(e.Key)) continue;
                 keysUp.Add(e.Key);
             }
+            edges.Add(new InputEdge(e.Key, GamepadButton.None, e.Down));
+            if (e.Down) LastDevice = InputDevice.Keyboard;
             foreach (var (button, keys) in buttonKeys)
                 if (keys.Contains(e.Key)) Hold(button, e.Down);
         }
@@ -180,6 +223,7 @@ public sealed class InputState
             switch (p.Phase)
             {
                 case PointerPhase.Down:
+                    LastDevice = InputDevice.Pointer;
                     if (held) pointerEvents.Add(p with { Phase = PointerPhase.Up }); // a lost up: close the old press first
                     pointersHeld[p.Id] = p.Position;
                     break;

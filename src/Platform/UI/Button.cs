@@ -30,6 +30,9 @@ public sealed class Button : Component
     [LevelData("action")]
     public string? Action { get; set; }
 
+    /// <summary>A button with an action is one of the on-screen touch controls, which the player may hide.</summary>
+    public bool IsTouchButton => !string.IsNullOrEmpty(Action);
+
     [LevelData("interactable")]
     public bool Interactable { get; set; } = true;
 

@@ -18,6 +18,8 @@ public sealed class UISystem : EngineSystem
     private readonly List<Component> hitOrder = new();
     private readonly Dictionary<string, int> scriptSources = new();
     private readonly List<Canvas> sortedCanvases = new();
+    private readonly List<Button> hiddenButtons = new();
+    private TouchButtonsMode touchButtons = TouchButtonsMode.Always;
 
     /// <summary>Runs before the other systems so that what a button press sets is seen by the whole frame.</summary>
     public override int Order => -100;
@@ -29,6 +31,24 @@ public sealed class UISystem : EngineSystem
     public InputBindings Bindings { get; set; } = new();
 
     public IReadOnlyList<Canvas> Canvases => canvases;
+
+    /// <summary>
+    /// When the on-screen touch buttons (buttons with an action) are shown. Hidden ones are
+    /// neither drawn nor touched, but their keys and gamepad buttons still press them, so the
+    /// game plays the same with them out of sight.
+    /// </summary>
+    public TouchButtonsMode TouchButtons
+    {
+        get => touchButtons;
+        set
+        {
+            touchButtons = value;
+            if (value != TouchButtonsMode.Auto) ShowTouchButtons(value == TouchButtonsMode.Always);
+        }
+    }
+
+    /// <summary>Whether the touch buttons are drawn and take pointers now.</summary>
+    public bool TouchButtonsShown { get; private set; } = true;
 
     internal void Add(Canvas c)
     {
@@ -66,6 +86,7 @@ public sealed class UISystem : EngineSystem
             notYetChecked.Clear();
         }
         var input = Engine.Input;
+        if (touchButtons == TouchButtonsMode.Auto) FollowLastDevice(input);
         if (input.PointerEvents.Count > 0)
         {
             BuildHitOrder();
@@ -83,6 +104,39 @@ public sealed class UISystem : EngineSystem
                 else ReleaseAction(source);
             }
         }
+    }
+
+    // Shown while fingers or the mouse play, hidden once a key or a gamepad button is pressed.
+    private void FollowLastDevice(InputState input)
+    {
+        var edges = input.Edges;
+        for (int i = 0; i < edges.Count; i++)
+            if (edges[i].Down)
+            {
+                ShowTouchButtons(false);
+                break;
+            }
+        var pointers = input.PointerEvents;
+        for (int i = 0; i < pointers.Count; i++)
+            if (pointers[i].Phase == PointerPhase.Down)
+            {
+                ShowTouchButtons(true);
+                break;
+            }
+    }
+
+    private void ShowTouchButtons(bool shown)
+    {
+        if (TouchButtonsShown == shown) return;
+        TouchButtonsShown = shown;
+        if (shown || pointerPresses.Count == 0) return;
+        // A finger on a button that disappears lets go of it; keys keep holding theirs.
+        foreach (var (id, b) in pointerPresses.ToArray())
+            if (b.IsTouchButton)
+            {
+                pointerPresses.Remove(id);
+                b.Release(id, new PointerEventData { PointerId = id, Phase = PointerPhase.Up, Button = b, CanvasPosition = b.Rect.Center }, click: false);
+            }
     }
 
     private void Dispatch(PointerEvent e)
@@ -118,26 +172,39 @@ public sealed class UISystem : EngineSystem
         Button = b,
     };
 
-    // Runs every frame: indexed loops, as a foreach over these read-only lists allocates an enumerator each.
+    // Runs every frame: indexed loops, as a foreach over these read-only lists allocates an
+    // enumerator each. Edges go in the order they happened, so a tap shorter than a frame is a
+    // press and then a release.
     private void ApplyBindings(InputState input)
     {
+        var edges = input.Edges;
         var actions = Bindings.Actions;
-        for (int a = 0; a < actions.Count; a++)
+        for (int e = 0; e < edges.Count; e++)
         {
-            var action = actions[a];
-            for (int i = 0; i < action.Keys.Count; i++)
+            var edge = edges[e];
+            int source = edge.Key != Key.None ? KeySource(edge.Key) : PadSource(edge.Pad);
+            if (!edge.Down)
             {
-                var key = action.Keys[i];
-                if (input.GetKeyDown(key)) PressAction(action.Name, KeySource(key));
-                if (input.GetKeyUp(key)) ReleaseAction(KeySource(key));
+                ReleaseAction(source);
+                continue;
             }
-            for (int i = 0; i < action.Gamepad.Count; i++)
+            for (int a = 0; a < actions.Count; a++)
             {
-                var pad = action.Gamepad[i];
-                if (input.GetGamepadButtonDown(pad)) PressAction(action.Name, PadSource(pad));
-                if (input.GetGamepadButtonUp(pad)) ReleaseAction(PadSource(pad));
+                var action = actions[a];
+                if (edge.Key != Key.None ? Contains(action.Keys, edge.Key) : Contains(action.Gamepad, edge.Pad))
+                {
+                    PressAction(action.Name, source);
+                    break;
+                }
             }
         }
+    }
+
+    private static bool Contains<T>(IReadOnlyList<T> list, T item) where T : struct, Enum
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (EqualityComparer<T>.Default.Equals(list[i], item)) return true;
+        return false;
     }
 
     // Binding sources are negative so they never clash with pointer ids.
@@ -179,12 +246,17 @@ public sealed class UISystem : EngineSystem
         return button.Release(source, data, click: true);
     }
 
-    /// <summary>The top-most button that stands for an action and can be pressed now.</summary>
+    /// <summary>
+    /// The button that stands for an action and can be pressed now: the top-most shown one,
+    /// else the top-most of the hidden touch buttons.
+    /// </summary>
     public Button? TopButtonFor(string action)
     {
         BuildHitOrder();
         foreach (var c in hitOrder)
             if (c is Button b && b.Action == action && b.Accepts) return b;
+        foreach (var b in hiddenButtons)
+            if (b.Action == action && b.Accepts) return b;
         return null;
     }
 
@@ -214,8 +286,10 @@ public sealed class UISystem : EngineSystem
     private void BuildHitOrder()
     {
         hitOrder.Clear();
+        hiddenButtons.Clear();
         foreach (var canvas in SortedCanvases()) Walk(canvas.SceneObject, canvas, forHits: true);
         hitOrder.Reverse();
+        hiddenButtons.Reverse();
     }
 
     /// <summary>The graphics to draw now, back to front: canvases by sort order, then each canvas's objects depth first.</summary>
@@ -251,6 +325,12 @@ public sealed class UISystem : EngineSystem
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         if (o.GetComponent<Canvas>() is { } nested && nested != canvas && nested.Enabled) return; // drawn as its own canvas
+        if (!TouchButtonsShown && o.GetComponent<Button>() is { IsTouchButton: true } touch)
+        {
+            // Out of sight and out of reach of pointers; its keys still find it.
+            if (forHits) hiddenButtons.Add(touch);
+            return;
+        }
         foreach (var comp in o.ComponentList)
         {
             if (forHits)

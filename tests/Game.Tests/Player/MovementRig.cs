@@ -55,6 +55,8 @@ internal sealed class MovementRig : IDisposable
         });
         Engine.Layers = new LayerNames(new[] { "Default", "Ground", "Player" });
         Engine.GetOrAddSystem<PhysicsWorld>().Gravity = new Vector2(0f, -9.81f);
+        // The keys the player has: the game's bindings file, as the window loads it.
+        InputBindings.Load(Path.Combine(AppContext.BaseDirectory, "content", "input.yaml")).ApplyTo(Engine);
 
         // The character is built as a template and copied into the level, as content does.
         var prototype = new SceneObject("Player") { Tag = "Player", Layer = 2 };

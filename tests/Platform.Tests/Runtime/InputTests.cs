@@ -8,6 +8,7 @@ public class InputTests
     public void Key_and_named_button_edges_last_one_frame_and_sources_share_a_button()
     {
         var input = new InputState();
+        input.BindButton("Jump", Key.Space);
         input.QueueKey(Key.Space, true);
         input.BeginFrame();
         Assert.True(input.GetKeyDown(Key.Space));
