@@ -485,6 +485,64 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         }
     }
 
+    private readonly List<PhysicsBody> riderScratch = new();
+
+    /// <summary>
+    /// A platform that code moved during the frame, outside a physics step, takes what stands on
+    /// it along at once: otherwise the rider would be drawn where the platform was at the last
+    /// step, a frame or two behind it. A platform with nobody on it waits for the step as before.
+    /// </summary>
+    public override void AfterFrameHooks()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var host = bodies[i];
+            var body = host.Body;
+            if (host.DesiredType == BodyType.Dynamic || host.Rigidbody is { BodyType: RigidbodyType2D.Static }) continue;
+            var t = host.Owner.Transform;
+            if (t.Version == host.SyncedVersion) continue;
+            var (pos, angle) = PoseOf(t);
+            var delta = pos - body.Position.ToNumerics();
+            if (delta == Vector2.Zero || delta.Length() > TeleportDistance) continue;
+            FindRiders(body);
+            if (riderScratch.Count == 0) continue;
+            if (host.Rigidbody == null && !host.Promoted)
+            {
+                host.Promoted = true;
+                body.BodyType = BodyType.Kinematic;
+            }
+            body.SetTransform(pos.ToAether(), angle);
+            host.SyncedVersion = t.Version;
+            for (int r = 0; r < riderScratch.Count; r++)
+            {
+                var rider = riderScratch[r];
+                var rt = rider.Owner.Transform;
+                // Moved by code this frame as well: the next step brings both moves into the body.
+                if (rt.Version != rider.SyncedVersion) rt.Position += new Vector3(delta, 0f);
+                else Teleport(rider, rider.Body.Position.ToNumerics() + delta, rider.Body.Rotation);
+            }
+            riderScratch.Clear();
+        }
+    }
+
+    /// <summary>The dynamic bodies standing on top of <paramref name="platform"/>, each once.</summary>
+    private void FindRiders(Body platform)
+    {
+        riderScratch.Clear();
+        for (var edge = platform.ContactList; edge != null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (!contact.IsTouching || !contact.Enabled) continue;
+            if (contact.FixtureA.IsSensor || contact.FixtureB.IsSensor) continue;
+            if (edge.Other.BodyType != BodyType.Dynamic || edge.Other.Tag is not PhysicsBody rider) continue;
+            contact.GetWorldManifold(out var normal, out _);
+            // The normal points from fixture A to fixture B; the rider must be above the platform.
+            float up = contact.FixtureA.Body == platform ? normal.Y : -normal.Y;
+            if (up < 0.5f || riderScratch.Contains(rider)) continue;
+            riderScratch.Add(rider);
+        }
+    }
+
     /// <summary>Undoes the step's temporary velocities and writes the body's pose back to its object.</summary>
     private static void Finish(PhysicsBody host)
     {

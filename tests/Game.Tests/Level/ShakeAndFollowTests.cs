@@ -1,0 +1,146 @@
+using System.Numerics;
+using Tinderblade.Platform;
+
+namespace Tinderblade.Game.Tests.Level;
+
+/// <summary>The shake routine and the trailing follower.</summary>
+public class ShakeAndFollowTests
+{
+    private const float Dt = 1f / 60f;
+
+    private static (Engine Engine, Camerashake Shaker) Shaker(Vector3 rest)
+    {
+        var engine = LevelEngine.Create();
+        var parent = engine.CreateObject("Door Frame");
+        parent.Transform.Position = new Vector3(10, 4, 0);
+        var door = engine.CreateObject("Door", parent);
+        door.Transform.LocalPosition = rest;
+        return (engine, door.AddComponent<Camerashake>());
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    public void A_shake_of_no_length_makes_no_offset_and_ends_at_once(float duration)
+    {
+        var (engine, shaker) = Shaker(new Vector3(0.5f, 0.25f, 2f));
+        using var _ = engine;
+        engine.Frame(Dt);
+        var routine = shaker.StartRoutine(shaker.Shake(duration, 1f));
+        Assert.Equal(new Vector3(0.5f, 0.25f, 2f), shaker.Transform.LocalPosition);
+        engine.Frame(Dt);
+        Assert.False(routine.IsRunning);
+        Assert.Equal(new Vector3(0.5f, 0.25f, 2f), shaker.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_shake_replaces_x_and_y_within_the_magnitude_keeps_z_and_puts_the_object_back()
+    {
+        var rest = new Vector3(3f, 1f, 2f);
+        var (engine, shaker) = Shaker(rest);
+        using var _ = engine;
+        engine.Frame(Dt);
+        var routine = shaker.StartRoutine(shaker.Shake(0.5f, 0.2f));
+        var seen = new HashSet<Vector3>();
+        while (routine.IsRunning)
+        {
+            var p = shaker.Transform.LocalPosition;
+            Assert.InRange(p.X, -0.2f, 0.2f); // about the parent's origin, not about the rest point
+            Assert.InRange(p.Y, -0.2f, 0.2f);
+            Assert.Equal(2f, p.Z);
+            seen.Add(p);
+            engine.Frame(Dt);
+        }
+        Assert.True(seen.Count > 20, $"only {seen.Count} different offsets in half a second");
+        Assert.Equal(rest, shaker.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void Of_two_overlapping_shakes_the_later_to_end_leaves_the_object_where_it_began()
+    {
+        var rest = new Vector3(0f, 0f, 0f);
+        var (engine, shaker) = Shaker(rest);
+        using var _ = engine;
+        engine.Frame(Dt);
+        var first = shaker.StartRoutine(shaker.Shake(0.2f, 0.3f));
+        engine.Run(3, Dt);
+        var shakenAtSecondStart = shaker.Transform.LocalPosition;
+        Assert.NotEqual(rest, shakenAtSecondStart);
+        var second = shaker.StartRoutine(shaker.Shake(0.6f, 0.3f));
+
+        while (first.IsRunning) engine.Frame(Dt);
+        Assert.True(second.IsRunning);
+        while (second.IsRunning) engine.Frame(Dt);
+        Assert.Equal(shakenAtSecondStart, shaker.Transform.LocalPosition);
+    }
+
+    private static (Engine Engine, SceneObject Player, Target Follower) Follower(float min, float max)
+    {
+        var engine = LevelEngine.Create();
+        var player = engine.CreateObject("Player");
+        player.Tag = "Player";
+        var decoy = engine.CreateObject("Decoy");
+        decoy.Transform.Position = new Vector3(-50, 0, 0);
+        var bird = engine.CreateObject("Bird");
+        bird.Transform.Position = new Vector3(0, 2, 0);
+        var target = bird.AddComponent<Target>(t => { t.MinModifier = min; t.MaxModifier = max; t.follow = decoy.Transform; });
+        return (engine, player, target);
+    }
+
+    [Fact]
+    public void With_equal_modifiers_it_trails_the_character_with_a_steady_lag()
+    {
+        var (engine, player, bird) = Follower(9f, 9f);
+        using var _ = engine;
+        engine.Frame(Dt);
+        Assert.Same(player.Transform, bird.follow); // the level's value gives way to the character
+        var gaps = new List<float>();
+        for (int i = 0; i < 600; i++)
+        {
+            player.Transform.Position += new Vector3(6f * Dt, 0, 0); // running right at 6 units a second
+            engine.Frame(Dt);
+            if (i >= 300) gaps.Add(player.Transform.Position.X - bird.Transform.Position.X);
+        }
+        // Behind by a few frames of running, never ahead, and the same from frame to frame.
+        Assert.InRange(gaps[0], 6f * Dt * 3, 6f * Dt * 20);
+        Assert.True(gaps.Max() - gaps.Min() < 1e-3f, $"the lag wandered from {gaps.Min()} to {gaps.Max()}");
+        Assert.Equal(0f, bird.Transform.Position.Y, 0.01f);
+    }
+
+    [Fact]
+    public void With_a_range_of_modifiers_the_lag_varies_a_little_but_never_overshoots()
+    {
+        var (engine, player, bird) = Follower(7f, 11f);
+        using var _ = engine;
+        engine.Frame(Dt);
+        var gaps = new List<float>();
+        for (int i = 0; i < 600; i++)
+        {
+            player.Transform.Position += new Vector3(6f * Dt, 0, 0);
+            engine.Frame(Dt);
+            if (i >= 300) gaps.Add(player.Transform.Position.X - bird.Transform.Position.X);
+        }
+        Assert.True(gaps.Min() > 0f);
+        Assert.True(gaps.Max() - gaps.Min() > 0.01f, "no unevenness at all from the random smoothing time");
+
+        // Standing still, it settles onto the character and stays there.
+        engine.Run(300, Dt);
+        Assert.Equal(player.Transform.Position.X, bird.Transform.Position.X, 0.001f);
+    }
+
+    [Fact]
+    public void Start_following_takes_effect_once_per_knockback_duration()
+    {
+        var (engine, _, bird) = Follower(7f, 11f);
+        using var __ = engine;
+        bird.knockbackDuration = 1f;
+        bird.knockbackStartTime = 0.5f;
+        engine.Frame(Dt);
+        bird.StartFolowing(); // 1/60 s into the game: too early
+        Assert.False(bird.IsFollowing);
+        engine.Run(90, Dt);
+        bird.StartFolowing();
+        Assert.True(bird.IsFollowing);
+        Assert.Equal(engine.Clock.Time, bird.knockbackStartTime, 1e-4);
+    }
+}
