@@ -52,7 +52,7 @@ internal static class LevelRun
             {
                 script = new InputScriptPlayer(GameStartup.LoadInputScript(engine, options.InputScript));
             }
-            catch (ContentFormatException e)
+            catch (ContentException e)
             {
                 throw new BenchFailed(e.Message);
             }

@@ -24,7 +24,7 @@ public sealed class FrameDriver : IDisposable
 
     /// <summary>
     /// The driver for the command line's --input and --trace. A script that does not parse
-    /// throws a <see cref="ContentFormatException"/> naming its file and line.
+    /// throws a <see cref="ContentException"/> naming its file and line.
     /// </summary>
     public static FrameDriver Create(Engine engine, CommandLine options)
     {

@@ -81,7 +81,7 @@ public static class Program
         {
             driver = FrameDriver.Create(engine, options);
         }
-        catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
             engine.Log.Error(e.Message);
             return 2;

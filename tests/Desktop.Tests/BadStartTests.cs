@@ -68,7 +68,7 @@ public sealed class BadStartTests : IDisposable
     {
         var path = Path.Combine(dir, "huge.txt");
         using (var file = File.Create(path)) file.SetLength(InputScript.MaxBytes + 1);
-        var e = Assert.Throws<ContentFormatException>(() => InputScript.Load(path));
+        var e = Assert.Throws<ContentException>(() => InputScript.Load(path));
         Assert.Contains(path, e.Message);
         Assert.Contains($"at most {InputScript.MaxBytes} bytes", e.Message);
     }

@@ -69,7 +69,7 @@ public class FrameDriverTests : IDisposable
         var script = Path.Combine(dir, "bad.txt");
         File.WriteAllText(script, "1 jump down\n2 fly down\n");
         using var engine = NewEngine();
-        var e = Assert.Throws<ContentFormatException>(() => FrameDriver.Create(engine, CommandLine.Parse(new[] { "--input", script })));
+        var e = Assert.Throws<ContentException>(() => FrameDriver.Create(engine, CommandLine.Parse(new[] { "--input", script })));
         Assert.Contains("bad.txt", e.Message);
         Assert.Contains("2", e.Message);
         Assert.Contains("fly", e.Message);

@@ -37,24 +37,26 @@ public sealed class AudioClip
         return bytes;
     }
 
-    public static AudioClip Load(string path)
+    /// <summary>Reads a sound file; messages name it <paramref name="display"/> (the path when left out).</summary>
+    public static AudioClip Load(string path, string? display = null)
     {
+        display ??= path;
         byte[] data;
         try
         {
             data = File.ReadAllBytes(path);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentFormatException(path, 0, "cannot be read: " + e.Message);
+            throw new ContentException(new ContentError(display, 0, null, null, "cannot be read: " + e.Message));
         }
-        return ParseWav(Path.GetFileNameWithoutExtension(path), path, data);
+        return ParseWav(Path.GetFileNameWithoutExtension(path), display, data);
     }
 
     /// <summary>Reads a RIFF/WAVE file: integer PCM of 8, 16, 24 or 32 bits, or 32-bit float, any channel count.</summary>
     public static AudioClip ParseWav(string name, string file, ReadOnlySpan<byte> data)
     {
-        ContentFormatException Bad(string problem) => new(file, 0, problem);
+        ContentException Bad(string problem) => new(new ContentError(file, 0, null, null, problem));
         if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data[8..12].SequenceEqual("WAVE"u8))
             throw Bad("is not a WAVE file (no RIFF/WAVE header)");
         int format = 0, channels = 0, rate = 0, bits = 0;

@@ -3,21 +3,25 @@ using YamlDotNet.RepresentationModel;
 
 namespace Tinderblade.Platform;
 
-/// <summary>Reads one YAML file of the content into its top-level mapping, reporting faults by file and line.</summary>
+/// <summary>
+/// Reads one YAML file of the content into its top-level mapping, reporting faults by file and
+/// line. Every YAML file of the game, level data or presentation, is parsed here.
+/// </summary>
 internal static class ContentDocument
 {
-    public static YamlMappingNode Load(string path, string display)
+    public static YamlMappingNode Load(string path, string display) => Parse(ReadText(path, display), display);
+
+    /// <summary>The text of a content file; one that cannot be read is a fault of the content, named <paramref name="display"/>.</summary>
+    public static string ReadText(string path, string display)
     {
-        string text;
         try
         {
-            text = File.ReadAllText(path);
+            return File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(new ContentError(display, 0, null, null, "cannot be read: " + e.Message));
         }
-        return Parse(text, display);
     }
 
     public static YamlMappingNode Parse(string text, string display)

@@ -163,8 +163,7 @@ public sealed class ContentLibrary : ISceneSource
     }
 
     /// <summary>How messages name a file: from the content folder's own name down ("content/scenes/Level1.yaml").</summary>
-    private string Display(string relative) =>
-        Path.Combine(Path.GetFileName(Root), relative).Replace('\\', '/');
+    private string Display(string relative) => ContentGrammar.Display(Root, Path.Combine(Root, relative));
 
     private List<string> ReadBuildList()
     {

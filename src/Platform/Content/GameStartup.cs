@@ -36,7 +36,7 @@ public static class GameStartup
             engine.Scenes.LoadSceneNow(scene);
             return true;
         }
-        catch (Exception e) when (e is ContentException or ContentFormatException or DirectoryNotFoundException)
+        catch (Exception e) when (e is ContentException or DirectoryNotFoundException)
         {
             engine.Log.Error(e.Message);
             return false;
@@ -45,7 +45,7 @@ public static class GameStartup
 
     /// <summary>
     /// An input script for this engine: the game's standard actions are allowed, and so is every
-    /// action the content's input bindings add. Throws a <see cref="ContentFormatException"/>
+    /// action the content's input bindings add. Throws a <see cref="ContentException"/>
     /// naming the file and line of a fault.
     /// </summary>
     public static InputScript LoadInputScript(Engine engine, string path)

@@ -83,8 +83,7 @@ internal sealed class ValueReader
         throw new BindFault(node, $"a member of type {type.Name} cannot be set from content");
     }
 
-    public static bool IsNull(YamlNode node) =>
-        node is YamlScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any, Value: null or "" or "~" or "null" or "Null" or "NULL" };
+    public static bool IsNull(YamlNode node) => ContentGrammar.IsNull(node);
 
     public static string Text(YamlNode node, string what = "a single value")
     {
@@ -109,17 +108,16 @@ internal sealed class ValueReader
         return Text(node, "text");
     }
 
-    private static bool ReadBool(YamlNode node) => Text(node, "true or false") switch
+    private static bool ReadBool(YamlNode node)
     {
-        "true" or "True" or "TRUE" or "yes" or "on" => true,
-        "false" or "False" or "FALSE" or "no" or "off" => false,
-        var s => throw new BindFault(node, $"should be true or false, not \"{s}\""),
-    };
+        var s = Text(node, "true or false");
+        return ContentGrammar.TryBool(s, out var b) ? b : throw new BindFault(node, $"should be true or false, not \"{s}\"");
+    }
 
     private static double ReadReal(YamlNode node, double max)
     {
         var s = Text(node, "a number");
-        if (double.TryParse(s, NumberStyles.Float, Inv, out var d) && double.IsFinite(d) && Math.Abs(d) <= max) return d;
+        if (ContentGrammar.TryNumber(s, out var d) && Math.Abs(d) <= max) return d;
         throw new BindFault(node, $"should be a number, not \"{s}\"");
     }
 
@@ -130,7 +128,7 @@ internal sealed class ValueReader
     private static object ReadWhole(YamlNode node, Type type)
     {
         var s = Text(node, "a whole number");
-        if (!long.TryParse(s, NumberStyles.Integer, Inv, out var v))
+        if (!ContentGrammar.TryWhole(s, out var v))
             throw new BindFault(node, $"should be a whole number, not \"{s}\"");
         try
         {
@@ -232,7 +230,7 @@ internal sealed class ValueReader
         {
             asset = engine.Assets.TryGet(type, name);
         }
-        catch (Exception e) when (e is ContentException or ContentFormatException or IOException or InvalidDataException or ArgumentException)
+        catch (Exception e) when (e is ContentException or IOException or InvalidDataException or ArgumentException)
         {
             throw new BindFault(node, $"{type.Name} \"{name}\" cannot be loaded: {e.Message}");
         }

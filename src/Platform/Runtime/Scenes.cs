@@ -180,7 +180,7 @@ public sealed class SceneManager
     /// a fault of code and follows the error boundary's policy.
     /// </summary>
     private bool IsLoadFault(Exception e) =>
-        e is ContentException or ContentFormatException or IOException or UnauthorizedAccessException || engine.Boundary.ContainsFaults;
+        e is ContentException or IOException or UnauthorizedAccessException || engine.Boundary.ContainsFaults;
 
     private void AdvanceAsync(SceneLoadOperation op)
     {

@@ -36,16 +36,16 @@ public sealed class InputScript
         {
             var kind = FileKind.Of(path);
             if (kind is not (FileKind.Kind.Regular or FileKind.Kind.Missing))
-                throw new ContentFormatException(path, 0, $"is {FileKind.Describe(kind)}, not a script file");
+                throw new ContentException(new ContentError(path, 0, null, null, $"is {FileKind.Describe(kind)}, not a script file"));
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (file.Length > MaxBytes)
-                throw new ContentFormatException(path, 0, $"is {file.Length} bytes; an input script may hold at most {MaxBytes} bytes");
+                throw new ContentException(new ContentError(path, 0, null, null, $"is {file.Length} bytes; an input script may hold at most {MaxBytes} bytes"));
             using var reader = new StreamReader(file);
             text = reader.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentFormatException(path, 0, "cannot be read: " + e.Message);
+            throw new ContentException(new ContentError(path, 0, null, null, "cannot be read: " + e.Message));
         }
         return Parse(path, text, actions);
     }
@@ -64,7 +64,7 @@ public sealed class InputScript
             if (hash >= 0) line = line[..hash];
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
-            ContentFormatException Bad(string problem) => new(file, lineNo, problem);
+            ContentException Bad(string problem) => new(new ContentError(file, lineNo, null, null, problem));
             if (parts.Length != 3) throw Bad($"expected \"FRAME ACTION down|up\", found \"{line.Trim()}\"");
             if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
                 throw Bad($"\"{parts[0]}\" is not a frame number (0 or more)");

@@ -7,7 +7,7 @@ namespace Tinderblade.Platform;
 /// cell <c>[x, y, width, height, advance]</c> in pixels. Characters it lacks draw as '?' (or
 /// nothing when it has no '?' either).
 /// </summary>
-public sealed class BitmapFont
+public sealed partial class BitmapFont
 {
     public readonly record struct Glyph(char Char, PixelRect Rect, int Advance);
 
@@ -93,43 +93,6 @@ public sealed class BitmapFont
             }
         }
         return placed;
-    }
-
-    public static BitmapFont Load(string yamlPath)
-    {
-        string text;
-        try
-        {
-            text = File.ReadAllText(yamlPath);
-        }
-        catch (IOException e)
-        {
-            throw new ContentFormatException(yamlPath, 0, "cannot be read: " + e.Message);
-        }
-        return Parse(Path.GetFileNameWithoutExtension(yamlPath), yamlPath, text);
-    }
-
-    public static BitmapFont Parse(string name, string file, string text)
-    {
-        var (y, root) = ContentYaml.Parse(file, text);
-        y.OnlyKeys(root, "a font", "texture", "cellWidth", "cellHeight", "lineHeight", "baseline", "glyphs");
-        var textureNode = y.Required(root, "texture");
-        var texture = y.Scalar(textureNode, "\"texture\"");
-        if (texture.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(texture))
-            throw y.Error(textureNode, $"texture \"{texture}\" must be a file next to the font");
-        int cellHeight = y.OptionalInt(root, "cellHeight", 8);
-        int lineHeight = y.OptionalInt(root, "lineHeight", cellHeight);
-        if (lineHeight <= 0) throw y.Error(root, "lineHeight should be above 0");
-        int baseline = y.OptionalInt(root, "baseline", cellHeight);
-        var glyphs = new List<Glyph>();
-        foreach (var (key, value, keyNode) in y.Entries(y.Required(root, "glyphs"), "glyph"))
-        {
-            if (key.Length != 1) throw y.Error(keyNode, $"glyph \"{key}\" should be a single character");
-            var v = y.Ints(value, 5, $"glyph \"{key}\" [x, y, width, height, advance]");
-            glyphs.Add(new Glyph(key[0], new PixelRect(v[0], v[1], v[2], v[3]), v[4]));
-        }
-        var texturePath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(file))!, texture);
-        return new BitmapFont(name, texturePath, lineHeight, baseline, glyphs);
     }
 
     public override string ToString() => $"font \"{Name}\"";

@@ -235,21 +235,21 @@ public class AnimatorTests
     }
 
     [Theory]
-    [InlineData("parameters: {a: bool}\nstates: {s: {}}\ntransitions:\n  - {from: s, to: t, when: [a]}\n", 4, "no such state")]
-    [InlineData("parameters: {a: bool}\nstates: {s: {}}\ntransitions:\n  - {from: s, to: s, when: [b]}\n", 4, "no parameter \"b\"")]
-    [InlineData("parameters: {a: float}\nstates: {s: {}}\ntransitions:\n  - {from: s, to: s, when: [a]}\n", 4, "does not fit the float parameter \"a\"")]
-    [InlineData("parameters: {a: trigger}\nstates: {s: {}}\ntransitions:\n  - {from: s, to: s, when: [\"!a\"]}\n", 4, "does not fit the trigger")]
-    [InlineData("parameters: {a: colour}\nstates: {s: {}}\n", 1, "unknown type \"colour\"")]
-    [InlineData("states:\n  s: {frames: [hero/nope]}\n", 2, "no sprite \"hero/nope\"")]
-    [InlineData("states:\n  s: {frames: [hero/idle_0], frameRate: 10, events: [{frame: 4, operation: X}]}\n", 2, "outside the clip")]
-    [InlineData("states:\n  s: {frames: [hero/idle_0], events: [{time: 0, operation: X, int: 1, float: 2}]}\n", 2, "one argument at most")]
-    [InlineData("default: nowhere\nstates: {s: {}}\n", 1, "default state \"nowhere\"")]
-    [InlineData("states: {s: {}}\ntransitions:\n  - {from: s, to: s}\n", 3, "neither conditions nor an exit time")]
-    public void Malformed_controllers_name_the_line_and_fault(string yaml, int line, string fault)
+    [InlineData("parameters: {a: bool}\nstates: {s: {}}\ntransitions:\n  - {from: s, to: t, when: [a]}\n", 4, "no such state", "transitions[0].to")]
+    [InlineData("parameters: {a: bool}\nstates: {s: {}}\ntransitions:\n  - {from: s, to: s, when: [b]}\n", 4, "no parameter \"b\"", "transitions[0].when[0]")]
+    [InlineData("parameters: {a: float}\nstates: {s: {}}\ntransitions:\n  - {from: s, to: s, when: [a]}\n", 4, "does not fit the float parameter \"a\"", "transitions[0].when[0]")]
+    [InlineData("parameters: {a: trigger}\nstates: {s: {}}\ntransitions:\n  - {from: s, to: s, when: [\"!a\"]}\n", 4, "does not fit the trigger", "transitions[0].when[0]")]
+    [InlineData("parameters: {a: colour}\nstates: {s: {}}\n", 1, "unknown type \"colour\"", "parameters.a")]
+    [InlineData("states:\n  s: {frames: [hero/nope]}\n", 2, "no sprite \"hero/nope\"", "states.s.frames[0]")]
+    [InlineData("states:\n  s: {frames: [hero/idle_0], frameRate: 10, events: [{frame: 4, operation: X}]}\n", 2, "outside the clip", "states.s.events[0]")]
+    [InlineData("states:\n  s: {frames: [hero/idle_0], events: [{time: 0, operation: X, int: 1, float: 2}]}\n", 2, "one argument at most", "states.s.events[0]")]
+    [InlineData("default: nowhere\nstates: {s: {}}\n", 1, "default state \"nowhere\"", "default")]
+    [InlineData("states: {s: {}}\ntransitions:\n  - {from: s, to: s}\n", 3, "neither conditions nor an exit time", "transitions[0]")]
+    public void Malformed_controllers_name_the_line_field_and_fault(string yaml, int line, string fault, string field)
     {
-        var e = Assert.Throws<ContentFormatException>(() => Controller(yaml));
-        Assert.Equal(line, e.Line);
-        Assert.Contains(fault, e.Message);
+        var e = Assert.Single(Assert.Throws<ContentException>(() => Controller(yaml)).Errors);
+        Assert.Equal(("animations/hero.yaml", line, field), (e.File, e.Line, e.Field));
+        Assert.Contains(fault, e.Problem);
     }
 
     [Fact]

@@ -58,8 +58,8 @@ public class AudioTests
             "adpcm" => Wav(2, 1, 8000, 4, new byte[4]),
             _ => Wav(1, 1, 8000, 16, new byte[4])[..20],
         };
-        var e = Assert.Throws<ContentFormatException>(() => AudioClip.ParseWav("x", "sounds/x.wav", bytes));
-        Assert.Contains(fault, e.Message);
+        var e = Assert.Single(Assert.Throws<ContentException>(() => AudioClip.ParseWav("x", "sounds/x.wav", bytes)).Errors);
+        Assert.Contains(fault, e.Problem);
         Assert.Equal("sounds/x.wav", e.File);
     }
 

@@ -50,6 +50,6 @@ public class StartupTests : IDisposable
 
         Assert.Equal(new[] { "wave", "jump" }, GameStartup.LoadInputScript(engine, script).Entries.Select(e => e.Name));
         var bad = content.Write("bad.txt", "0 fly down\n");
-        Assert.Contains("fly", Assert.Throws<ContentFormatException>(() => GameStartup.LoadInputScript(engine, bad)).Message);
+        Assert.Contains("fly", Assert.Throws<ContentException>(() => GameStartup.LoadInputScript(engine, bad)).Message);
     }
 }

@@ -231,8 +231,8 @@ public class InputBindingTests
     [InlineData("action:\n  left: {keys: [A]}\n", 1, "unknown key \"action\"")]
     public void Bad_bindings_name_the_line_and_fault(string yaml, int line, string fault)
     {
-        var e = Assert.Throws<ContentFormatException>(() => InputBindings.Parse("input.yaml", yaml));
-        Assert.Equal(line, e.Line);
-        Assert.Contains(fault, e.Message);
+        var e = Assert.Single(Assert.Throws<ContentException>(() => InputBindings.Parse("input.yaml", yaml)).Errors);
+        Assert.Equal(("input.yaml", line), (e.File, e.Line));
+        Assert.Contains(fault, e.Problem);
     }
 }

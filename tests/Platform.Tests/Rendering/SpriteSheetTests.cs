@@ -50,20 +50,22 @@ public class SpriteSheetTests : IDisposable
     }
 
     [Theory]
-    [InlineData("texture: hero.png\nframes:\n  big: [60, 0, 16, 16]\n", 3, "outside the 64x48 texture")]
-    [InlineData("texture: hero.png\nframes:\n  a: [0, 0, 16]\n", 3, "list of 4 whole numbers")]
-    [InlineData("texture: hero.png\nframs:\n  a: [0, 0, 16, 16]\n", 2, "unknown key \"frams\"")]
-    [InlineData("texture: gone.png\n", 1, "does not exist")]
-    [InlineData("texture: hero.png\nframes:\n  a: {rect: [0, 0, 8, 8], slice: [5, 0, 5, 0]}\n", 3, "does not fit")]
-    [InlineData("texture: hero.png\nstrips:\n  r: {rect: [0, 0, 16, 16], count: 5}\n", 3, "outside the 64x48 texture")]
-    [InlineData("frames: [\n", 1, "not valid YAML")]
-    public void Malformed_sheets_name_the_file_line_and_fault(string yaml, int line, string fault)
+    [InlineData("texture: hero.png\nframes:\n  big: [60, 0, 16, 16]\n", 3, "outside the 64x48 texture", "frames.big")]
+    [InlineData("texture: hero.png\nframes:\n  a: [0, 0, 16]\n", 3, "list of 4 whole numbers", "frames.a")]
+    [InlineData("texture: hero.png\nframs:\n  a: [0, 0, 16, 16]\n", 2, "unknown key \"frams\"", "frams")]
+    [InlineData("texture: gone.png\n", 1, "does not exist", "texture")]
+    [InlineData("texture: hero.png\nframes:\n  a: {rect: [0, 0, 8, 8], slice: [5, 0, 5, 0]}\n", 3, "does not fit", "frames.a.slice")]
+    [InlineData("texture: hero.png\nstrips:\n  r: {rect: [0, 0, 16, 16], count: 5}\n", 3, "outside the 64x48 texture", "strips.r")]
+    [InlineData("texture: ../hero.png\n", 1, "must be a file next to this one", "texture")]
+    [InlineData("texture: sprites\\hero.png\n", 1, "must be a file next to this one", "texture")]
+    [InlineData("frames: [\n", 1, "not valid YAML", null)]
+    public void Malformed_sheets_name_the_file_line_field_and_fault(string yaml, int line, string fault, string? field)
     {
         content.WriteBytes("sprites/hero.png", ContentFixture.Png(64, 48));
         var path = content.Write("sprites/bad.yaml", yaml);
-        var e = Assert.Throws<ContentFormatException>(() => SpriteSheet.Load(path));
-        Assert.Equal(path, e.File);
-        Assert.Contains(fault, e.Message);
-        if (line > 0 && fault != "not valid YAML") Assert.Equal(line, e.Line);
+        var e = Assert.Single(Assert.Throws<ContentException>(() => SpriteSheet.Load(path)).Errors);
+        Assert.Equal((path, field), (e.File, e.Field));
+        Assert.Contains(fault, e.Problem);
+        if (fault != "not valid YAML") Assert.Equal(line, e.Line);
     }
 }

@@ -148,9 +148,9 @@ public class ReplayTests
     [InlineData("5 button: down\n", 1, "needs a button name")]
     public void Bad_script_lines_are_named(string text, int line, string fault)
     {
-        var e = Assert.Throws<ContentFormatException>(() => InputScript.Parse("replay.txt", text));
-        Assert.Equal(line, e.Line);
-        Assert.Contains(fault, e.Message);
+        var e = Assert.Single(Assert.Throws<ContentException>(() => InputScript.Parse("replay.txt", text)).Errors);
+        Assert.Equal(("replay.txt", line), (e.File, e.Line));
+        Assert.Contains(fault, e.Problem);
     }
 
     [Fact]

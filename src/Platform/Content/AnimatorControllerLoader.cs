@@ -32,20 +32,14 @@ namespace Tinderblade.Platform;
 /// </summary>
 public static partial class AnimatorControllerLoader
 {
-    public static AnimatorController Load(string path, Func<string, Sprite?> sprites)
+    /// <summary>Reads animations/NAME.yaml; messages name it <paramref name="display"/> (the path when left out).</summary>
+    public static AnimatorController Load(string path, Func<string, Sprite?> sprites, string? display = null)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (IOException e)
-        {
-            throw new ContentFormatException(path, 0, "cannot be read: " + e.Message);
-        }
-        return Parse(Path.GetFileNameWithoutExtension(path), path, text, sprites);
+        display ??= path;
+        return Parse(Path.GetFileNameWithoutExtension(path), display, ContentDocument.ReadText(path, display), sprites);
     }
 
+    /// <summary>Builds a controller from its YAML; a fault throws a <see cref="ContentException"/> naming the file, line and field.</summary>
     public static AnimatorController Parse(string name, string file, string text, Func<string, Sprite?> sprites)
     {
         var (y, root) = ContentYaml.Parse(file, text);
@@ -223,7 +217,7 @@ public static partial class AnimatorControllerLoader
         bool negated = match.Groups["not"].Success;
         var op = match.Groups["op"].Success ? match.Groups["op"].Value : null;
         float threshold = 0f;
-        if (op != null && !float.TryParse(match.Groups["value"].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out threshold))
+        if (op != null && !ContentGrammar.TryFloat(match.Groups["value"].Value, out threshold))
             throw y.Error(node, $"condition \"{text}\": \"{match.Groups["value"].Value}\" is not a number");
         switch (p.Type)
         {

@@ -5,46 +5,44 @@ namespace Tinderblade.Platform;
 /// from sprites/SHEET.yaml), sprite sheets, fonts (fonts/NAME.yaml), animation controllers
 /// (animations/NAME.yaml), sound clips (sounds/NAME.wav), and the input bindings (input.yaml).
 /// A missing file or frame loads as nothing (the asset library then reports the name); a file
-/// that is there but malformed throws a <see cref="ContentFormatException"/> naming it.
+/// that is there but malformed throws a <see cref="ContentException"/> naming it, as level
+/// files do ("content/sprites/hero.yaml:4: field frames.idle: ...").
 /// </summary>
 public static class PresentationContent
 {
     public static void Register(Engine engine, string contentRoot)
     {
-        var root = Path.GetFullPath(contentRoot);
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot));
         var assets = engine.Assets;
         var sheets = new Dictionary<string, SpriteSheet?>(StringComparer.Ordinal);
+        string Display(string path) => ContentGrammar.Display(root, path);
 
         SpriteSheet? Sheet(string name)
         {
             if (sheets.TryGetValue(name, out var cached)) return cached;
             var path = ContentFile(root, "sprites", name, ".yaml");
-            var sheet = path != null && File.Exists(path) ? SpriteSheet.Load(path) : null;
+            var sheet = path != null && File.Exists(path) ? SpriteSheet.Load(path, Display(path)) : null;
             sheets[name] = sheet;
             return sheet;
         }
 
         assets.RegisterLoader<SpriteSheet>(Sheet);
         assets.RegisterLoader<Sprite>(name =>
-        {
-            int slash = name.LastIndexOf('/');
-            if (slash <= 0 || slash == name.Length - 1) return null;
-            return Sheet(name[..slash])?.Find(name[(slash + 1)..]);
-        });
+            ContentGrammar.TrySplitSprite(name, out var sheet, out var frame) ? Sheet(sheet)?.Find(frame) : null);
         assets.RegisterLoader<BitmapFont>(name =>
-            ContentFile(root, "fonts", name, ".yaml") is { } p && File.Exists(p) ? BitmapFont.Load(p) : null);
+            ContentFile(root, "fonts", name, ".yaml") is { } p && File.Exists(p) ? BitmapFont.Load(p, Display(p)) : null);
 
         assets.RegisterLoader<AnimatorController>(name =>
             ContentFile(root, "animations", name, ".yaml") is { } p && File.Exists(p)
-                ? AnimatorControllerLoader.Load(p, sprite => assets.TryGet(typeof(Sprite), sprite) as Sprite)
+                ? AnimatorControllerLoader.Load(p, sprite => assets.TryGet(typeof(Sprite), sprite) as Sprite, Display(p))
                 : null);
 
         assets.RegisterLoader<AudioClip>(name =>
-            ContentFile(root, "sounds", name, ".wav") is { } p && File.Exists(p) ? AudioClip.Load(p) : null);
+            ContentFile(root, "sounds", name, ".wav") is { } p && File.Exists(p) ? AudioClip.Load(p, Display(p)) : null);
 
         var input = Path.Combine(root, "input.yaml");
         // The only source of the game's keys: without the file no key does anything.
-        if (File.Exists(input)) InputBindings.Load(input).ApplyTo(engine);
+        if (File.Exists(input)) InputBindings.Load(input, Display(input)).ApplyTo(engine);
     }
 
     /// <summary>Tells the camera and the UI the window's size in pixels.</summary>
@@ -55,16 +53,7 @@ public static class PresentationContent
         engine.GetOrAddSystem<CameraSystem>().ScreenSize = size;
     }
 
-    /// <summary>
-    /// The file of an asset name inside one content folder; null for a name that would leave it
-    /// (asset names come from content, but a level file should never reach outside the game's folder).
-    /// </summary>
-    internal static string? ContentFile(string root, string folder, string name, string extension)
-    {
-        if (string.IsNullOrWhiteSpace(name) || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name) || name.Contains('\\'))
-            return null;
-        var dir = Path.GetFullPath(Path.Combine(root, folder));
-        var full = Path.GetFullPath(Path.Combine(dir, name + extension));
-        return full.StartsWith(dir + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
-    }
+    /// <summary>The file of an asset name inside one folder of the content; null for a name that would leave it.</summary>
+    internal static string? ContentFile(string root, string folder, string name, string extension) =>
+        ContentGrammar.FileInside(Path.Combine(root, folder), name, extension);
 }
