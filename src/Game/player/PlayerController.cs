@@ -121,6 +121,7 @@ public class PlayerController : Behaviour
         amountOfJumpsLeft = amountOfJumps;
         wallHopDirection = wallHopDirection.Normalized();
         wallJumpDirection = wallJumpDirection.Normalized();
+        RestoreCheckpoint();
     }
 
     protected override void OnFrame()
@@ -141,6 +142,12 @@ public class PlayerController : Behaviour
         ApplyMovement();
         CheckSurroundings();
         MakeRoll();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.SceneObject.Tag != CheckPointTag) return;
+        Save();
     }
 
     // ---- on-screen buttons ----
@@ -484,6 +491,56 @@ public class PlayerController : Behaviour
         if (PCC != null) PCC.isInvincible = false;
         isRolling = false;
         anim?.SetBool("isRoll", false);
+    }
+
+    // ---- checkpoint ----
+
+    internal const string CheckPointTag = "CheckPoint";
+    internal const string PlayerXKey = "PlayerX";
+    internal const string PlayerYKey = "PlayerY";
+    internal const string PlayerZKey = "PlayerZ";
+
+    private SceneObject Placed => player ?? SceneObject;
+
+    /// <summary>Keeps where the character stands as the checkpoint, and the level it stands in.</summary>
+    public void Save()
+    {
+        var position = Placed.Transform.Position;
+        var store = Engine.Store;
+        store.SetFloat(PlayerXKey, position.X);
+        store.SetFloat(PlayerYKey, position.Y);
+        store.SetFloat(PlayerZKey, position.Z);
+
+        var level = Engine.Scenes.ActiveScene.BuildIndex;
+        var record = RunRecord.Load();
+        if (record.checkpointLevel == level && record.lastLevel == level) return;
+        record.checkpointLevel = level;
+        record.lastLevel = level;
+        record.Save();
+    }
+
+    /// <summary>Puts the character at the stored checkpoint.</summary>
+    public void Load()
+    {
+        var store = Engine.Store;
+        Placed.Transform.Position = new Vector3(store.GetFloat(PlayerXKey), store.GetFloat(PlayerYKey), store.GetFloat(PlayerZKey));
+    }
+
+    /// <summary>Forgets all progress: the checkpoint, coins, best and upgrades.</summary>
+    public void DeleteSaveData() => Engine.Store.DeleteAll();
+
+    // The stored position belongs to one level: anywhere else it could be inside a wall or
+    // over a pit, so another level starts at its own start and leaves the keys alone.
+    private void RestoreCheckpoint()
+    {
+        var level = Engine.Scenes.ActiveScene.BuildIndex;
+        var record = RunRecord.Load();
+        if (level != RunRecord.NoLevel && record.lastLevel != level)
+        {
+            record.lastLevel = level;
+            record.Save();
+        }
+        if (Engine.Store.HasKey(PlayerXKey) && level != RunRecord.NoLevel && record.checkpointLevel == level) Load();
     }
 
     // ---- landing dust ----
