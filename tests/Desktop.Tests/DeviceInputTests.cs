@@ -27,6 +27,31 @@ public class DeviceInputTests : IDisposable
     }
 
     [Fact]
+    public void A_mouse_click_between_two_polls_is_one_press_then_one_release_of_the_button_under_it()
+    {
+        var canvas = engine.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var o = engine.CreateObject("Jump", canvas);
+        o.AddComponent<RectTransform>(r => { r.Anchor(System.Numerics.Vector2.Zero); r.Pivot = System.Numerics.Vector2.Zero; r.AnchoredPosition = new(580, 300); r.Size = new(40, 40); });
+        var jump = o.AddComponent<Button>();
+        // The window is 1280 x 720 around a 640 x 360 picture: (1200, 640) is (600, 320) on it.
+        devices.OnMouseButton(true, new Microsoft.Xna.Framework.Vector2(1200, 640));
+        devices.OnMouseButton(false, new Microsoft.Xna.Framework.Vector2(1200, 640));
+        engine.Frame(1 / 60f);
+        Assert.Equal(new[] { PointerPhase.Down, PointerPhase.Up }, engine.Input.PointerEvents.Select(e => e.Phase));
+        Assert.Equal(new System.Numerics.Vector2(600, 320), engine.Input.PointerEvents[0].Position);
+        Assert.Equal(1, jump.PressCount);
+        Assert.False(jump.IsPressed);
+
+        // A press on the bars beside a narrower picture is nobody's, and so is its release.
+        var bars = new DeviceInput(engine.Input, () => PixelViewport.Fit(1600, 720, 640, 360));
+        bars.OnMouseButton(true, new Microsoft.Xna.Framework.Vector2(50, 300));
+        bars.OnMouseButton(false, new Microsoft.Xna.Framework.Vector2(50, 300));
+        engine.Frame(1 / 60f);
+        Assert.Empty(engine.Input.PointerEvents);
+    }
+
+    [Fact]
     public void Alt_enter_is_the_windows_and_the_game_sees_no_enter()
     {
         devices.OnKey(XKeys.LeftAlt, true);

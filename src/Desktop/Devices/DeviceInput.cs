@@ -12,7 +12,7 @@ namespace Tinderblade.Desktop;
 /// are pointers 1 and up, all in game-picture pixels (the letterbox taken off), which is what
 /// the UI takes as screen coordinates. The first connected gamepad feeds the gamepad buttons.
 /// </summary>
-public sealed class DeviceInput
+public sealed class DeviceInput : IDisposable
 {
     public const int MousePointer = 0;
 
@@ -41,7 +41,39 @@ public sealed class DeviceInput
         // Key events rather than polled states: a tap shorter than a frame still counts.
         window.KeyDown += (_, e) => OnKey(e.Key, true);
         window.KeyUp += (_, e) => OnKey(e.Key, false);
+        // The same for the mouse button where the window system lets us see its events.
+        mouseEvents = SdlMouseButtons.TryStart((down, x, y) => OnMouseButton(down, new Vector2(x, y)));
     }
+
+    private SdlMouseButtons? mouseEvents;
+
+    /// <summary>Whether mouse presses come as events (every click counts) rather than by polling.</summary>
+    public bool MouseButtonEvents => mouseEvents != null;
+
+    /// <summary>
+    /// The left mouse button went down or up at a window position. Called for each change as it
+    /// happens, so a click that is over before the next poll is still a press and a release.
+    /// </summary>
+    internal void OnMouseButton(bool down, Vector2 window)
+    {
+        if (!wasActive) return;
+        var at = ToPicture(window);
+        if (down && !mouseDown)
+        {
+            // A press on the bars around the picture is no press on the game.
+            if (!viewport().Contains(new System.Numerics.Vector2(window.X, window.Y))) return;
+            input.QueuePointer(MousePointer, at, PointerPhase.Down);
+            mouseDown = true;
+        }
+        else if (!down && mouseDown)
+        {
+            input.QueuePointer(MousePointer, at, PointerPhase.Up);
+            mouseDown = false;
+        }
+        mouseAt = at;
+    }
+
+    public void Dispose() => mouseEvents?.Dispose();
 
     internal DeviceInput(InputState input, Func<PixelViewport> viewport)
     {
@@ -127,6 +159,13 @@ public sealed class DeviceInput
     {
         var m = Mouse.GetState();
         var at = ToPicture(new Vector2(m.X, m.Y));
+        if (mouseEvents != null)
+        {
+            // Presses came as events; the poll only follows a held button across the picture.
+            if (mouseDown && at != mouseAt) input.QueuePointer(MousePointer, at, PointerPhase.Move);
+            mouseAt = at;
+            return;
+        }
         var down = m.LeftButton == ButtonState.Pressed;
         if (down && !mouseDown)
         {

@@ -250,6 +250,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        devices?.Dispose();
         painter?.Dispose();
         picture?.Dispose();
         base.UnloadContent();
