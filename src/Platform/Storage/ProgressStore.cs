@@ -184,6 +184,10 @@ public sealed class ProgressStore : IDisposable
         if (header[18] is not (1 or 2)) return $"unsupported write format {header[18]}";
         if (header[19] is not (1 or 2)) return $"unsupported read format {header[19]}";
         if (header[21] != 64 || header[22] != 32 || header[23] != 32) return "unusable payload fractions";
+        var schemaFormat = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header[44..]);
+        if (schemaFormat > 4) return $"unsupported schema format {schemaFormat}";
+        var encoding = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header[56..]);
+        if (encoding > 3) return $"unknown text encoding {encoding}";
         return "";
     }
 

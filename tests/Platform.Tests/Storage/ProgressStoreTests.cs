@@ -145,7 +145,7 @@ public sealed class ProgressStoreTests : IDisposable
             "CREATE TRIGGER wipe AFTER INSERT ON progress BEGIN DELETE FROM progress; END",
     };
 
-    public static TheoryData<string> DamageKinds => new(new[] { "random bytes", "truncated database", "header only", "short header", "unknown write format", "unknown read format", "bad page size", "bad payload fractions" }.Concat(ForeignSchemas.Keys));
+    public static TheoryData<string> DamageKinds => new(new[] { "random bytes", "truncated database", "header only", "short header", "unknown write format", "unknown read format", "bad page size", "bad payload fractions", "unknown schema format" }.Concat(ForeignSchemas.Keys));
 
     [Theory]
     [MemberData(nameof(DamageKinds))]
@@ -272,6 +272,7 @@ public sealed class ProgressStoreTests : IDisposable
             case "unknown read format": PatchedStore(path, 19, 3); break;
             case "bad page size": PatchedStore(path, 17, 0x10); break;
             case "bad payload fractions": PatchedStore(path, 21, 65); break;
+            case "unknown schema format": PatchedStore(path, 47, 9); break;
             case var foreign when ForeignSchemas.TryGetValue(foreign, out var sql):
                 using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
                 {
