@@ -47,6 +47,19 @@ public sealed class ContentLibrary : ISceneSource
 
     // ---- scenes ----
 
+    /// <summary>
+    /// The files a game cannot run without, which a bare content folder (a test's) may leave out:
+    /// without project.yaml every layer is unknown, without input.yaml no key does anything.
+    /// </summary>
+    public void RequireGameFiles()
+    {
+        foreach (var name in new[] { "project.yaml", "build.yaml", "input.yaml" })
+        {
+            if (!File.Exists(Path.Combine(Root, name)))
+                throw new ContentException(new ContentError(Display(name), 0, null, null, "is missing; the game cannot start without it"));
+        }
+    }
+
     public bool Contains(string sceneName) => ScenePath(sceneName) is { } p && File.Exists(p);
 
     /// <summary>Every scene file of the folder, by name ("Level1", "tests/Arena").</summary>
@@ -79,6 +92,9 @@ public sealed class ContentLibrary : ISceneSource
 
     private static IReadOnlyList<YamlNode> ReadObjectList(YamlMappingNode doc, ObjectTreeReader reader)
     {
+        // An empty file is a scene that was never written (or was cut off), not an empty level.
+        if (doc.Children.Count == 0)
+            reader.Error(doc, null, null, "the scene file is empty (a scene is a list of \"objects\"; write \"objects: []\" for an empty one)");
         foreach (var (k, _) in doc.Children)
             if ((k as YamlScalarNode)?.Value != "objects")
                 reader.Error(k, null, null, $"a scene has no key \"{(k as YamlScalarNode)?.Value}\" (a scene is a list of \"objects\")");

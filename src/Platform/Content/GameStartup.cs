@@ -21,7 +21,9 @@ public static class GameStartup
         PresentationContent.SetScreenSize(engine, PictureWidth, PictureHeight);
         try
         {
-            var content = ContentLibrary.Install(engine, contentRoot);
+            var content = new ContentLibrary(contentRoot);
+            content.RequireGameFiles();
+            content.InstallInto(engine);
             scene ??= content.BuildList.Count > 0 ? content.BuildList[0] : null;
             if (scene == null)
             {

@@ -208,7 +208,13 @@ internal sealed class ObjectTreeReader
             }
             try
             {
-                ValueReader.Assign(member, target, values.Read(v, member.Type, scope), v);
+                var value = values.Read(v, member.Type, scope);
+                if (member.Range?.Check(value) is { } outOfRange)
+                {
+                    Error(v, path, field, outOfRange);
+                    continue;
+                }
+                ValueReader.Assign(member, target, value, v);
             }
             catch (BindFault f)
             {

@@ -31,6 +31,39 @@ public sealed class RequiredAttribute : Attribute
 {
 }
 
+/// <summary>
+/// The values a number (or each part of a vector) may take in level data: anything outside, or
+/// not a number at all, is a load error naming the file, line and field, not a body that
+/// vanishes into NaN in play.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class LevelRangeAttribute : Attribute
+{
+    public LevelRangeAttribute(float min, float max)
+    {
+        Min = min;
+        Max = max;
+    }
+
+    public float Min { get; }
+    public float Max { get; }
+
+    /// <summary>The lower bound itself is refused: a size or radius must be above zero.</summary>
+    public bool AboveMin { get; init; }
+
+    public bool Allows(float value) => (AboveMin ? value > Min : value >= Min) && value <= Max;
+
+    public string Describe() => $"{(AboveMin ? "above" : "at least")} {Min.ToString(System.Globalization.CultureInfo.InvariantCulture)} and at most {Max.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+
+    /// <summary>Null when <paramref name="value"/> fits; otherwise the problem, for a float or a vector.</summary>
+    public string? Check(object? value) => value switch
+    {
+        float f when !Allows(f) => $"should be {Describe()}, not {f.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+        System.Numerics.Vector2 v when !Allows(v.X) || !Allows(v.Y) => $"should have both parts {Describe()}, not [{v.X.ToString(System.Globalization.CultureInfo.InvariantCulture)}, {v.Y.ToString(System.Globalization.CultureInfo.InvariantCulture)}]",
+        _ => null,
+    };
+}
+
 /// <summary>One member of a component that level data sets and copies carry over.</summary>
 public sealed class LevelMember
 {
@@ -43,6 +76,7 @@ public sealed class LevelMember
         this.field = field;
         Type = field.FieldType;
         IsRequired = field.IsDefined(typeof(RequiredAttribute), false);
+        Range = field.GetCustomAttribute<LevelRangeAttribute>();
     }
 
     internal LevelMember(string name, PropertyInfo property)
@@ -51,6 +85,7 @@ public sealed class LevelMember
         this.property = property;
         Type = property.PropertyType;
         IsRequired = property.IsDefined(typeof(RequiredAttribute), false);
+        Range = property.GetCustomAttribute<LevelRangeAttribute>();
     }
 
     public string Name { get; }
@@ -58,6 +93,9 @@ public sealed class LevelMember
 
     /// <summary>Marked <see cref="RequiredAttribute"/>: the level data must give it a value.</summary>
     public bool IsRequired { get; }
+
+    /// <summary>The values level data may give it, when limited.</summary>
+    public LevelRangeAttribute? Range { get; }
 
     public object? Get(object target) => field != null ? field.GetValue(target) : property!.GetValue(target);
 

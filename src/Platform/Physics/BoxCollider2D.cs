@@ -11,6 +11,7 @@ public sealed class BoxCollider2D : Collider
     private Vector2 size = Vector2.One;
 
     [LevelData("size")]
+    [LevelRange(0f, 10_000f, AboveMin = true)]
     public Vector2 Size
     {
         get => size;

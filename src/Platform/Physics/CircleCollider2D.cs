@@ -9,6 +9,7 @@ public sealed class CircleCollider2D : Collider
     private float radius = 0.5f;
 
     [LevelData("radius")]
+    [LevelRange(0f, 10_000f, AboveMin = true)]
     public float Radius
     {
         get => radius;

@@ -53,6 +53,7 @@ public sealed class Rigidbody2D : Component, IVelocitySource
 
     /// <summary>Multiplies the world's gravity for this body; 0 floats.</summary>
     [LevelData("gravityScale")]
+    [LevelRange(-100f, 100f)]
     public float GravityScale
     {
         get => gravityScale;

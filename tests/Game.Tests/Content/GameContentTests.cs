@@ -13,6 +13,7 @@ public class GameContentTests
         var library = ContentLibrary.Install(engine, Path.Combine(AppContext.BaseDirectory, "content"));
 
         Assert.Equal(new[] { "movement", "Sandbox", "objects" }, library.BuildList);
+        library.RequireGameFiles();
         Assert.Equal("Default", engine.Layers[0]);
         Assert.Empty(library.Check(engine).Select(e => e.ToString()));
         var capture = engine.Log.Capture();

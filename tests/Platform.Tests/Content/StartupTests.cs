@@ -7,7 +7,31 @@ public class StartupTests : IDisposable
 {
     private readonly ContentFixture content = new();
 
+    public StartupTests()
+    {
+        // The files a game's content cannot do without; tests overwrite them as they need.
+        content.Write("project.yaml", "layers: [Default]\n");
+        content.Write("input.yaml", "actions: {}\n");
+    }
+
     public void Dispose() => content.Dispose();
+
+    [Theory]
+    [InlineData("project.yaml")]
+    [InlineData("input.yaml")]
+    [InlineData("build.yaml")]
+    public void A_game_file_missing_from_the_content_is_named(string missing)
+    {
+        content.Write("build.yaml", "scenes: [Lobby]");
+        content.Write("scenes/Lobby.yaml", "objects: [{name: Door}]");
+        File.Delete(Path.Combine(content.Root, missing));
+        using var engine = TestEngines.Create();
+        var log = engine.Log.Capture();
+
+        Assert.False(GameStartup.Open(engine, content.Root));
+        Assert.Contains($"{missing}: is missing", Assert.Single(log.Lines(LogLevel.Error)));
+        Assert.Null(engine.FindObject("Door"));
+    }
 
     [Theory]
     [InlineData(null, "Lobby")]
