@@ -29,13 +29,6 @@ internal static class EnemyParts
     /// <summary>A turn about z by a random angle from 0 to <paramref name="maxDegrees"/>, both included.</summary>
     public static Quaternion Spin(GameRandom random, float maxDegrees) => GameMath.Euler(0f, 0f, random.Range(0f, maxDegrees));
 
-    /// <summary>
-    /// The character behind a collider that a touch box or a strike found, or null when the
-    /// collider belongs to something else that happens to sit on the same layers.
-    /// </summary>
-    public static PlayerCombatController? CombatOf(Collider collider) =>
-        collider.SceneObject.GetComponentInParent<PlayerCombatController>();
-
     /// <summary>The edges of an upright box on the debug overlay: bottom, right, top, left.</summary>
     public static void DrawBox(IDebugDraw draw, Vector2 centre, float width, float height, Color color)
     {

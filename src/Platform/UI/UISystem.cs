@@ -267,7 +267,8 @@ public sealed class UISystem : EngineSystem
         foreach (var c in hitOrder)
         {
             var canvas = c.SceneObject.GetComponentInParent<Canvas>();
-            if (canvas == null) continue;
+            // Canvases in the world (health bars over heads) show; they take no pointers.
+            if (canvas == null || canvas.WorldSpace) continue;
             var p = canvas.ScreenToCanvas(screen);
             switch (c)
             {

@@ -47,6 +47,30 @@ public class UITests
     }
 
     [Fact]
+    public void A_world_canvas_sits_centred_on_its_object_at_the_size_the_camera_gives_art_pixels()
+    {
+        using var engine = TestEngines.Create();
+        engine.GetOrAddSystem<UISystem>().ScreenSize = new Vector2(640, 360);
+        var camera = engine.CreateObject("Camera");
+        camera.Transform.Position = new Vector3(2f, 1f, -10f);
+        camera.AddComponent<Camera2D>(c => c.OrthographicSize = 5.625f); // 32 picture pixels per unit
+        var enemy = engine.CreateObject("Enemy");
+        enemy.Transform.Position = new Vector3(3f, 2.5f, 0f);
+        var bar = engine.CreateObject("Bar", enemy);
+        var canvas = bar.AddComponent<Canvas>(c => { c.WorldSpace = true; c.ReferenceResolution = new Vector2(20, 4); });
+        var fill = engine.CreateObject("Fill", bar).AddComponent<Image>();
+
+        Assert.Equal(2f, canvas.ScaleFactor); // two picture pixels per art pixel
+        Assert.Equal(new Rect(0, 0, 20, 4), fill.Rect);
+        // One unit right of the camera and 1.5 up: (320 + 32, 180 - 48), the bar 40 x 8 around it.
+        Assert.Equal(new Rect(332, 128, 40, 8), canvas.CanvasToScreen(fill.Rect));
+        Assert.Equal(new Vector2(10, 2), canvas.ScreenToCanvas(new Vector2(352, 132)));
+
+        enemy.Transform.Position += new Vector3(-1f, 0f, 0f);
+        Assert.Equal(new Rect(300, 128, 40, 8), canvas.CanvasToScreen(fill.Rect));
+    }
+
+    [Fact]
     public void Layout_places_elements_by_anchors_pivot_and_size_inside_their_parent()
     {
         var (engine, canvas, _) = Scene();

@@ -1,0 +1,20 @@
+using System.Numerics;
+using Tinderblade.Platform;
+
+namespace Tinderblade.Game;
+
+/// <summary>
+/// Throws a dropped coin (or every coin of a drop) up and out as it appears, each at its own
+/// random velocity, so a drop spills instead of stacking on one point.
+/// </summary>
+public class CoinScatter : Behaviour
+{
+    public Vector2 minVelocity = new(-2.5f, 4f);
+    public Vector2 maxVelocity = new(2.5f, 7f);
+
+    protected override void OnStartup()
+    {
+        foreach (var body in SceneObject.GetComponentsInChildren<Rigidbody2D>())
+            body.Velocity = new Vector2(Random.Range(minVelocity.X, maxVelocity.X), Random.Range(minVelocity.Y, maxVelocity.Y));
+    }
+}
