@@ -76,6 +76,8 @@ public static class Program
         // Disposed on every way out, so the progress store is closed with all its writes kept.
         using var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = log, LogHookExceptions = true });
         if (!GameStartup.Open(engine, ContentRoot, options.Scene)) return 1;
+        // The player's settings.json over the content: volumes, touch buttons, shake, their keys.
+        Game.PlayerSettings.Open(engine);
         FrameDriver driver;
         try
         {

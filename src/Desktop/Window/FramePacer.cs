@@ -28,6 +28,23 @@ public sealed class FramePacer
 
     public double SnapToleranceSeconds { get; }
 
+    private double speed = 1.0;
+
+    /// <summary>
+    /// The game speed assist: game time per real second (1 is full speed, 0.6 the slowest).
+    /// Slower means fewer steps per real second, each step as long as ever, so everything the
+    /// game counts, in seconds or in frames, slows alike and every jump keeps its height.
+    /// </summary>
+    public double Speed
+    {
+        get => speed;
+        set
+        {
+            if (!(value > 0 && value <= 1)) throw new ArgumentOutOfRangeException(nameof(value), value, "the game speed is above 0 and at most 1");
+            speed = value;
+        }
+    }
+
     /// <summary>How many times the backlog was dropped because it passed the cap.</summary>
     public int DroppedBacklogs { get; private set; }
 
@@ -43,7 +60,7 @@ public sealed class FramePacer
                 break;
             }
         }
-        accumulator += elapsedSeconds;
+        accumulator += elapsedSeconds * speed;
         // The epsilon keeps sixty snapped frames from losing a step to rounding.
         var steps = (int)Math.Floor(accumulator / StepSeconds + 1e-9);
         if (steps > MaxStepsPerUpdate)

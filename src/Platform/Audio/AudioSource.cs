@@ -22,8 +22,17 @@ public sealed class AudioSource : Component
         set
         {
             volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            if (voice != 0 && IsPlaying) System?.Backend.SetVolume(voice, volume * System.MasterVolume);
+            RefreshVolume();
         }
+    }
+
+    /// <summary>Music plays on the music channel, everything else on the effects channel.</summary>
+    [LevelData("music")]
+    public bool Music { get; set; }
+
+    internal void RefreshVolume()
+    {
+        if (voice != 0 && IsPlaying && System is { } s) s.Backend.SetVolume(voice, volume * s.ChannelVolume(Music));
     }
 
     /// <summary>Playback rate; 1 is the clip as recorded.</summary>
@@ -67,6 +76,7 @@ public sealed class AudioSource : Component
         }
         Stop();
         voice = system.Start(this, Clip, volume);
+        system.Playing(this, true);
         playing = Clip;
         startedAt = system.Now;
         PlayCount++;
@@ -77,13 +87,14 @@ public sealed class AudioSource : Component
     {
         var system = System;
         if (system == null) return;
-        system.Backend.Play(new AudioPlay(clip, volume * Math.Clamp(volumeScale, 0f, 1f) * system.MasterVolume, pitch, false, SceneObject.Path, system.Engine.Clock.FrameCount));
+        system.Backend.Play(new AudioPlay(clip, volume * Math.Clamp(volumeScale, 0f, 1f) * system.ChannelVolume(Music), pitch, false, SceneObject.Path, system.Engine.Clock.FrameCount));
         PlayCount++;
     }
 
     public void Stop()
     {
         if (voice != 0 && IsPlaying) System?.Backend.Stop(voice);
+        if (voice != 0) SceneObject.Engine?.GetSystem<AudioSystem>()?.Playing(this, false);
         voice = 0;
         playing = null;
     }

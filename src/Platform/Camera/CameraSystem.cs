@@ -16,6 +16,14 @@ public sealed class CameraSystem : EngineSystem
     /// <summary>Window size in pixels; the headless default is the canvas reference size.</summary>
     public Vector2 ScreenSize { get; set; } = new(640, 360);
 
+    /// <summary>
+    /// The player's screen-shake setting. Off, the camera is drawn from the virtual camera's
+    /// centre without its noise; the noise and everything that sets it run on unchanged, so play
+    /// is the same either way. Behaviours that shake an object themselves read it through
+    /// <see cref="ScreenShake.Enabled"/>.
+    /// </summary>
+    public bool ScreenShake { get; set; } = true;
+
     public float Aspect => ScreenSize.Y > 0 ? ScreenSize.X / ScreenSize.Y : 16f / 9f;
 
     /// <summary>The enabled camera with the highest depth (the first enabled among equals); null when there is none.</summary>
@@ -67,7 +75,7 @@ public sealed class CameraSystem : EngineSystem
         if (main != null)
         {
             var z = main.Transform.Position.Z;
-            main.Transform.Position = new Vector3(live.ShakenCenter, z);
+            main.Transform.Position = new Vector3(ScreenShake ? live.ShakenCenter : live.Center, z);
         }
     }
 }

@@ -114,4 +114,42 @@ public class AudioTests
         Assert.Equal(100, engine.Assets.Get<AudioClip>("coin").FrameCount);
         Assert.Null(engine.Assets.TryGet(typeof(AudioClip), "missing"));
     }
+
+    private sealed class VolumeBackend : IAudioBackend
+    {
+        public readonly Dictionary<long, float> Volumes = new();
+        private long next;
+
+        public long Play(AudioPlay play)
+        {
+            Volumes[++next] = play.Volume;
+            return next;
+        }
+
+        public void Stop(long voice) => Volumes.Remove(voice);
+
+        public void SetVolume(long voice, float volume) => Volumes[voice] = volume;
+    }
+
+    [Fact]
+    public void Master_music_and_effects_volumes_reach_sounds_already_playing_each_on_its_own_channel()
+    {
+        using var engine = Runtime.TestEngines.Create();
+        var backend = new VolumeBackend();
+        var audio = engine.GetOrAddSystem<AudioSystem>();
+        audio.Backend = backend;
+        var clip = new AudioClip("loop", 10, 1, new float[10]);
+        var music = engine.CreateObject("Music").AddComponent<AudioSource>(a => { a.Clip = clip; a.Loop = true; a.Music = true; a.Volume = 0.5f; });
+        var hum = engine.CreateObject("Hum").AddComponent<AudioSource>(a => { a.Clip = clip; a.Loop = true; });
+        music.Play();
+        hum.Play();
+        audio.MusicVolume = 0.4f;
+        Assert.Equal(new[] { 0.2f, 1f }, backend.Volumes.Values);
+        audio.EffectsVolume = 0.5f;
+        audio.MasterVolume = 0.5f;
+        Assert.Equal(new[] { 0.1f, 0.25f }, backend.Volumes.Values);
+        hum.Stop();
+        audio.MasterVolume = 1f;
+        Assert.Equal(0.2f, Assert.Single(backend.Volumes.Values));
+    }
 }

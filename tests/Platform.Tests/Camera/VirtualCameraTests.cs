@@ -119,4 +119,28 @@ public class VirtualCameraTests
         engine.Frame(0.02f);
         Assert.Equal(Vector2.Zero, cam.Position);
     }
+
+    [Fact]
+    public void Screen_shake_off_draws_the_camera_still_while_the_noise_runs_on_as_before()
+    {
+        var runs = new List<(Vector2 Cam, Vector2 Noise, Vector2 Center)>[2];
+        for (int run = 0; run < 2; run++)
+        {
+            var (engine, target, vcam, cam) = Rig(v => { v.Damping = Vector2.Zero; v.NoiseAmplitude = 0.1f; });
+            using var _e = engine;
+            engine.GetOrAddSystem<CameraSystem>().ScreenShake = run == 0;
+            vcam.Noise.AmplitudeGain = 2f;
+            runs[run] = new();
+            for (int i = 0; i < 30; i++)
+            {
+                target.Transform.Position = new Vector3(i * 0.1f, 0, 0);
+                engine.Frame(0.02f);
+                runs[run].Add((cam.Position, vcam.Noise.Offset, vcam.Center));
+            }
+            Assert.Equal(run == 0, ScreenShake.Enabled);
+        }
+        Assert.Contains(runs[0], r => r.Cam != r.Center); // shaking
+        Assert.All(runs[1], r => Assert.Equal(r.Center, r.Cam)); // still
+        Assert.Equal(runs[0].Select(r => (r.Noise, r.Center)), runs[1].Select(r => (r.Noise, r.Center)));
+    }
 }
