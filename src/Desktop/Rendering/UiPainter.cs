@@ -58,7 +58,27 @@ public sealed class UiPainter
                     break;
             }
         }
+        if (ui.Focused is { Canvas: { } focusCanvas } focused) PaintFocus(focusCanvas.CanvasToScreen(focused.Rect), focusCanvas.ScaleFactor);
         batch.End();
+    }
+
+    /// <summary>The colour of the frame around the focused button of a menu.</summary>
+    public static readonly Platform.Color FocusColor = new(1f, 0.86f, 0.35f, 1f);
+
+    // Two art pixels outside the button, so the frame never covers its label.
+    private void PaintFocus(Rect r, float scale)
+    {
+        var k = Math.Max(1, (int)MathF.Round(scale));
+        var o = Snap(new Rect(r.X - 2 * k, r.Y - 2 * k, r.Width + 4 * k, r.Height + 4 * k), 0f);
+        var c = WorldPainter.Premultiplied(FocusColor);
+        var x = (int)o.X;
+        var y = (int)o.Y;
+        var w = (int)o.Width;
+        var h = (int)o.Height;
+        batch.Draw(textures.White, new XnaRectangle(x, y, w, k), c);
+        batch.Draw(textures.White, new XnaRectangle(x, y + h - k, w, k), c);
+        batch.Draw(textures.White, new XnaRectangle(x, y, k, h), c);
+        batch.Draw(textures.White, new XnaRectangle(x + w - k, y, k, h), c);
     }
 
     private Engine? engine;

@@ -19,7 +19,12 @@ public sealed class ContentLibrary : ISceneSource
         if (!Directory.Exists(Root)) throw new DirectoryNotFoundException($"the content folder \"{Root}\" does not exist");
         Project = ProjectSettings.Load(Path.Combine(Root, "project.yaml"), Display("project.yaml"));
         BuildList = ReadBuildList();
+        var deployment = Path.Combine(Root, DeploymentSettings.FileName);
+        if (File.Exists(deployment)) Deployment = DeploymentSettings.Load(deployment, Display(DeploymentSettings.FileName));
     }
+
+    /// <summary>deployment.yaml: identifiers and web addresses of this build; null when the folder has none.</summary>
+    public DeploymentSettings? Deployment { get; }
 
     public string Root { get; }
 
@@ -40,6 +45,7 @@ public sealed class ContentLibrary : ISceneSource
     {
         PresentationContent.Register(engine, Root);
         Project.ApplyTo(engine);
+        if (Deployment != null) PlatformServices.Of(engine).Deployment = Deployment;
         engine.Assets.RegisterLoader<Template>(name => LoadTemplate(name, engine));
         engine.Scenes.Source = this;
         engine.Scenes.SetBuildList(BuildList);

@@ -66,6 +66,12 @@ public sealed class InputState
     private readonly Dictionary<string, List<Key>> buttonKeys = new();
     private readonly HashSet<string> releasedByRebinding = new();
     private readonly List<InputEdge> edges = new();
+    private bool blocked;
+    private readonly HashSet<Key> swallowedKeys = new();
+    private readonly HashSet<Key> releasedSwallowedKeys = new();
+    private readonly HashSet<GamepadButton> swallowedPads = new();
+    private readonly HashSet<GamepadButton> releasedSwallowedPads = new();
+    private readonly HashSet<string> swallowedButtons = new();
 
     /// <summary>
     /// Forgets every key and gamepad button of the named buttons (the bindings are being
@@ -92,11 +98,45 @@ public sealed class InputState
 
     public void QueueGamepadButton(GamepadButton pad, bool down) => queued.Enqueue((null, Key.None, pad, down));
 
-    public bool GetGamepadButton(GamepadButton pad) => padHeld.Contains(pad);
+    public bool GetGamepadButton(GamepadButton pad) => !blocked && padHeld.Contains(pad) && !swallowedPads.Contains(pad);
 
-    public bool GetGamepadButtonDown(GamepadButton pad) => padDown.Contains(pad);
+    public bool GetGamepadButtonDown(GamepadButton pad) => !blocked && padDown.Contains(pad);
 
-    public bool GetGamepadButtonUp(GamepadButton pad) => padUp.Contains(pad);
+    public bool GetGamepadButtonUp(GamepadButton pad) => !blocked && padUp.Contains(pad) && !releasedSwallowedPads.Contains(pad);
+
+    // The UI reads the devices as they are, also while the game's input is blocked.
+    internal bool RawKeyDown(Key key) => keysDown.Contains(key);
+
+    internal bool RawKeyUp(Key key) => keysUp.Contains(key);
+
+    internal bool RawKeyHeld(Key key) => keysHeld.Contains(key);
+
+    internal bool RawPadDown(GamepadButton pad) => padDown.Contains(pad);
+
+    internal bool RawPadUp(GamepadButton pad) => padUp.Contains(pad);
+
+    internal bool GetRawPad(GamepadButton pad) => padHeld.Contains(pad);
+
+    /// <summary>
+    /// While set, the game's behaviours see no key, gamepad button or named button held, pressed
+    /// or released: a menu, a panel or an advertisement has the input. When it is cleared, what
+    /// is still held stays unseen until it is let go, so the Enter that pressed "Resume" does not
+    /// carry on as a held key, and nothing the player held before is left held.
+    /// </summary>
+    public bool GameInputBlocked
+    {
+        get => blocked;
+        set
+        {
+            if (blocked == value) return;
+            blocked = value;
+            if (blocked) return;
+            swallowedKeys.UnionWith(keysHeld);
+            swallowedPads.UnionWith(padHeld);
+            foreach (var (b, n) in buttonHolds)
+                if (n > 0) swallowedButtons.Add(b);
+        }
+    }
 
     /// <summary>A pointer change, applied with the other input at the start of the next frame.</summary>
     public void QueuePointer(int id, Vector2 screenPosition, PointerPhase phase) =>
@@ -122,17 +162,17 @@ public sealed class InputState
     /// <summary>A named button pressed or released by a device other than the keyboard (a gamepad, a script).</summary>
     public void QueueButton(string button, bool down) => queued.Enqueue((button, Key.None, GamepadButton.None, down));
 
-    public bool GetKey(Key key) => keysHeld.Contains(key);
+    public bool GetKey(Key key) => !blocked && keysHeld.Contains(key) && !swallowedKeys.Contains(key);
 
-    public bool GetKeyDown(Key key) => keysDown.Contains(key);
+    public bool GetKeyDown(Key key) => !blocked && keysDown.Contains(key);
 
-    public bool GetKeyUp(Key key) => keysUp.Contains(key);
+    public bool GetKeyUp(Key key) => !blocked && keysUp.Contains(key) && !releasedSwallowedKeys.Contains(key);
 
-    public bool GetButton(string button) => buttonHolds.TryGetValue(button, out var n) && n > 0;
+    public bool GetButton(string button) => !blocked && buttonHolds.TryGetValue(button, out var n) && n > 0 && !swallowedButtons.Contains(button);
 
-    public bool GetButtonDown(string button) => buttonsDown.Contains(button);
+    public bool GetButtonDown(string button) => !blocked && buttonsDown.Contains(button);
 
-    public bool GetButtonUp(string button) => buttonsUp.Contains(button);
+    public bool GetButtonUp(string button) => !blocked && buttonsUp.Contains(button);
 
     public IReadOnlyCollection<Key> KeysHeld => keysHeld;
 
@@ -160,6 +200,8 @@ public sealed class InputState
             buttonsUp.UnionWith(releasedByRebinding);
             releasedByRebinding.Clear();
         }
+        releasedSwallowedKeys.Clear();
+        releasedSwallowedPads.Clear();
         while (queued.TryDequeue(out var e))
         {
             if (e.Button == null && e.Key == Key.None && e.Pad == GamepadButton.None)
@@ -179,6 +221,9 @@ public sealed class InputState
                 foreach (var (b, n) in buttonHolds)
                     if (n > 0) buttonsUp.Add(b);
                 buttonHolds.Clear();
+                swallowedKeys.Clear();
+                swallowedPads.Clear();
+                swallowedButtons.Clear();
                 continue;
             }
             if (e.Button != null)
@@ -192,6 +237,8 @@ public sealed class InputState
                 (e.Down ? padDown : padUp).Add(e.Pad);
                 edges.Add(new InputEdge(Key.None, e.Pad, e.Down));
                 if (e.Down) LastDevice = InputDevice.Gamepad;
+                if (e.Down && blocked) swallowedPads.Add(e.Pad);
+                if (!e.Down && swallowedPads.Remove(e.Pad)) releasedSwallowedPads.Add(e.Pad);
                 foreach (var (button, pads) in buttonPads)
                     if (pads.Contains(e.Pad)) Hold(button, e.Down);
                 continue;
@@ -200,11 +247,13 @@ public sealed class InputState
             {
                 if (!keysHeld.Add(e.Key)) continue;
                 keysDown.Add(e.Key);
+                if (blocked) swallowedKeys.Add(e.Key); // pressed for the UI: the game never sees this press
             }
             else
             {
                 if (!keysHeld.Remove(e.Key)) continue;
                 keysUp.Add(e.Key);
+                if (swallowedKeys.Remove(e.Key)) releasedSwallowedKeys.Add(e.Key);
             }
             edges.Add(new InputEdge(e.Key, GamepadButton.None, e.Down));
             if (e.Down) LastDevice = InputDevice.Keyboard;
@@ -251,12 +300,14 @@ public sealed class InputState
         buttonHolds.TryGetValue(button, out var n);
         if (down)
         {
+            if (blocked) swallowedButtons.Add(button);
             if (n == 0) buttonsDown.Add(button);
             buttonHolds[button] = n + 1;
         }
         else if (n > 0)
         {
-            if (n == 1) buttonsUp.Add(button);
+            // The release of a hold the game never saw is not reported either.
+            if (n == 1 && !swallowedButtons.Remove(button)) buttonsUp.Add(button);
             buttonHolds[button] = n - 1;
         }
     }

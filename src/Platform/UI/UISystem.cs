@@ -20,6 +20,16 @@ public sealed class UISystem : EngineSystem
     private readonly List<Canvas> sortedCanvases = new();
     private readonly List<Button> hiddenButtons = new();
     private TouchButtonsMode touchButtons = TouchButtonsMode.Always;
+    private readonly List<FocusScope> scopes = new();
+    private readonly List<Button> scopeButtons = new();
+    private FocusScope? focusedScope;
+    private Button? focusedButton;
+    private Button? navigationPress;
+    private int navigationSource;
+
+    /// <summary>Key and gamepad sources that press the focused button or go back; negative like the other binding sources.</summary>
+    private const int SubmitSource = -200_000;
+    private const int BackSource = -200_001;
 
     /// <summary>Runs before the other systems so that what a button press sets is seen by the whole frame.</summary>
     public override int Order => -100;
@@ -57,6 +67,42 @@ public sealed class UISystem : EngineSystem
 
     internal void Remove(Canvas c) => canvases.Remove(c);
 
+    internal void Add(FocusScope s)
+    {
+        scopes.Remove(s);
+        scopes.Add(s); // the most recently shown scope has the focus
+        BlockGameInput();
+    }
+
+    internal void Remove(FocusScope s)
+    {
+        scopes.Remove(s);
+        BlockGameInput();
+    }
+
+    private void BlockGameInput() => Engine.Input.GameInputBlocked = ActiveScope is { BlocksGameInput: true };
+
+    /// <summary>The menu or panel that has the input now, or null in play.</summary>
+    public FocusScope? ActiveScope
+    {
+        get
+        {
+            for (var i = scopes.Count - 1; i >= 0; i--)
+                if (scopes[i].IsActiveAndEnabled) return scopes[i];
+            return null;
+        }
+    }
+
+    /// <summary>The button that Enter, Space and the gamepad's A press; drawn with a focus frame.</summary>
+    public Button? Focused => focusedButton is { Accepts: true } b && focusedScope != null ? b : null;
+
+    /// <summary>Moves the focus to a button of the active scope.</summary>
+    public void Focus(Button? button)
+    {
+        if (button == null || focusedScope == null || !focusedScope.Contains(button)) return;
+        focusedButton = button;
+    }
+
     internal void Add(Button b)
     {
         if (buttons.Contains(b)) return;
@@ -87,6 +133,7 @@ public sealed class UISystem : EngineSystem
         }
         var input = Engine.Input;
         if (touchButtons == TouchButtonsMode.Auto) FollowLastDevice(input);
+        UpdateScope(input);
         if (input.PointerEvents.Count > 0)
         {
             BuildHitOrder();
@@ -144,7 +191,11 @@ public sealed class UISystem : EngineSystem
         switch (e.Phase)
         {
             case PointerPhase.Down:
-                if (HitTest(e.Position) is { } hit && hit.Press(e.Id, Data(e, hit))) pointerPresses[e.Id] = hit;
+                if (HitTest(e.Position) is { } hit && InScope(hit) && hit.Press(e.Id, Data(e, hit)))
+                {
+                    pointerPresses[e.Id] = hit;
+                    if (focusedScope != null) focusedButton = hit;
+                }
                 break;
             case PointerPhase.Move:
                 if (pointerPresses.TryGetValue(e.Id, out var held) && !Over(held, e.Position))
@@ -198,6 +249,133 @@ public sealed class UISystem : EngineSystem
                 }
             }
         }
+        if (focusedScope != null) Navigate(input);
+    }
+
+    // ---- focus ----
+
+    private bool InScope(Button b) => focusedScope == null || focusedScope.Contains(b);
+
+    /// <summary>Follows the scope shown on top: taking the input lets go of everything held outside it.</summary>
+    private void UpdateScope(InputState input)
+    {
+        var scope = ActiveScope;
+        if (scope != focusedScope)
+        {
+            focusedScope = scope;
+            focusedButton = null;
+            ReleaseNavigation();
+            if (scope != null) ReleaseOutside(scope);
+        }
+        BlockGameInput();
+        if (scope == null) return;
+        if (focusedButton is { Accepts: true } f && scope.Contains(f)) return;
+        scope.CollectButtons(scopeButtons);
+        focusedButton = scope.FirstSelected is { Accepts: true } first && scope.Contains(first) ? first
+            : scopeButtons.Count > 0 ? scopeButtons[0] : null;
+    }
+
+    private void ReleaseOutside(FocusScope scope)
+    {
+        foreach (var (source, b) in bindingPresses.ToArray())
+            if (!scope.Contains(b)) ReleaseWithoutClick(source, b, bindingPresses);
+        foreach (var (id, b) in pointerPresses.ToArray())
+            if (!scope.Contains(b)) ReleaseWithoutClick(id, b, pointerPresses);
+    }
+
+    private static void ReleaseWithoutClick(int source, Button b, Dictionary<int, Button> from)
+    {
+        from.Remove(source);
+        b.Release(source, new PointerEventData { PointerId = source, Phase = PointerPhase.Up, Button = b, FromBinding = true }, click: false);
+    }
+
+    // Keys that an action of the scope's own buttons uses are left to that button.
+    private bool BoundInScope(Key key)
+    {
+        var actions = Bindings.Actions;
+        for (int a = 0; a < actions.Count; a++)
+        {
+            var keys = actions[a].Keys;
+            for (int i = 0; i < keys.Count; i++)
+                if (keys[i] == key && TopButtonFor(actions[a].Name) != null) return true;
+        }
+        return false;
+    }
+
+    private bool BoundInScope(GamepadButton pad)
+    {
+        var actions = Bindings.Actions;
+        for (int a = 0; a < actions.Count; a++)
+        {
+            var pads = actions[a].Gamepad;
+            for (int i = 0; i < pads.Count; i++)
+                if (pads[i] == pad && TopButtonFor(actions[a].Name) != null) return true;
+        }
+        return false;
+    }
+
+    private bool KeyDown(InputState input, Key key) => input.RawKeyDown(key) && !BoundInScope(key);
+
+    private bool PadDown(InputState input, GamepadButton pad) => input.RawPadDown(pad) && !BoundInScope(pad);
+
+    private void Navigate(InputState input)
+    {
+        var scope = focusedScope!;
+        bool back = input.RawKeyHeld(Key.LeftShift) || input.RawKeyHeld(Key.RightShift);
+        if (KeyDown(input, Key.Tab)) MoveFocus(scope, back ? -1 : 1);
+        if (KeyDown(input, Key.Down) || KeyDown(input, Key.Right) || PadDown(input, GamepadButton.DPadDown) || PadDown(input, GamepadButton.DPadRight)
+            || PadDown(input, GamepadButton.LeftStickDown) || PadDown(input, GamepadButton.LeftStickRight)) MoveFocus(scope, 1);
+        if (KeyDown(input, Key.Up) || KeyDown(input, Key.Left) || PadDown(input, GamepadButton.DPadUp) || PadDown(input, GamepadButton.DPadLeft)
+            || PadDown(input, GamepadButton.LeftStickUp) || PadDown(input, GamepadButton.LeftStickLeft)) MoveFocus(scope, -1);
+
+        if (navigationPress == null)
+        {
+            if (KeyDown(input, Key.Enter) || KeyDown(input, Key.Space) || PadDown(input, GamepadButton.A)) PressNavigation(Focused, SubmitSource);
+            else if (KeyDown(input, Key.Escape) || PadDown(input, GamepadButton.B)) PressNavigation(scope.BackButton is { Accepts: true } b && scope.Contains(b) ? b : null, BackSource);
+        }
+        else if (NavigationReleased(input))
+        {
+            var b = navigationPress;
+            navigationPress = null;
+            b.Release(navigationSource, NavigationData(b, PointerPhase.Up), click: true);
+        }
+    }
+
+    private bool NavigationReleased(InputState input) => navigationSource == SubmitSource
+        ? !input.RawKeyHeld(Key.Enter) && !input.RawKeyHeld(Key.Space) && !Engine.Input.GetRawPad(GamepadButton.A)
+        : !input.RawKeyHeld(Key.Escape) && !Engine.Input.GetRawPad(GamepadButton.B);
+
+    private void PressNavigation(Button? b, int source)
+    {
+        if (b == null || !b.Press(source, NavigationData(b, PointerPhase.Down))) return;
+        navigationPress = b;
+        navigationSource = source;
+    }
+
+    private void ReleaseNavigation()
+    {
+        if (navigationPress is not { } b) return;
+        navigationPress = null;
+        b.Release(navigationSource, NavigationData(b, PointerPhase.Up), click: false);
+    }
+
+    private static PointerEventData NavigationData(Button b, PointerPhase phase) => new()
+    {
+        PointerId = SubmitSource,
+        Position = b.Canvas is { } c ? c.CanvasToScreen(b.Rect.Center) : b.Rect.Center,
+        CanvasPosition = b.Rect.Center,
+        Phase = phase,
+        Button = b,
+        FromBinding = true,
+    };
+
+    private void MoveFocus(FocusScope scope, int step)
+    {
+        scope.CollectButtons(scopeButtons);
+        if (scopeButtons.Count == 0) return;
+        var at = focusedButton == null ? -1 : scopeButtons.IndexOf(focusedButton);
+        at = at < 0 ? (step > 0 ? 0 : scopeButtons.Count - 1) : (at + step + scopeButtons.Count) % scopeButtons.Count;
+        focusedButton = scopeButtons[at];
     }
 
     private static bool Contains<T>(IReadOnlyList<T> list, T item) where T : struct, Enum
@@ -254,9 +432,9 @@ public sealed class UISystem : EngineSystem
     {
         BuildHitOrder();
         foreach (var c in hitOrder)
-            if (c is Button b && b.Action == action && b.Accepts) return b;
+            if (c is Button b && b.Action == action && b.Accepts && InScope(b)) return b;
         foreach (var b in hiddenButtons)
-            if (b.Action == action && b.Accepts) return b;
+            if (b.Action == action && b.Accepts && InScope(b)) return b;
         return null;
     }
 
