@@ -76,8 +76,12 @@ public sealed class ErrorBoundary
         }
     }
 
+    /// <summary>How many faults were contained and logged since the engine started.</summary>
+    public int FaultCount { get; private set; }
+
     private void Report(Component? owner, string hook, string? detail, Exception e)
     {
+        FaultCount++;
         var what = detail == null ? hook : $"{hook} ({detail})";
         if (owner?.SceneObject != null)
             engine.Log.Error($"{owner.GetType().Name}.{what} on \"{owner.SceneObject.Path}\" failed: {e}");
