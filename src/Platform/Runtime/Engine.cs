@@ -19,6 +19,9 @@ public sealed class Engine : IDisposable
     private readonly List<SceneObject> endOfFrameDestroys = new();
     private readonly List<(SceneObject Target, double DueAt)> delayedDestroys = new();
     private readonly List<EngineSystem> systems = new();
+    // What the frame loop walks: a system added by a hook (the first animator of a scene copied
+    // in a trigger hook) joins from the next pass instead of breaking the one under way.
+    private EngineSystem[] systemSnapshot = Array.Empty<EngineSystem>();
     private double physicsAccumulator;
     private ProgressStore? store;
     private bool disposed;
@@ -131,6 +134,7 @@ public sealed class Engine : IDisposable
         system.Engine = this;
         systems.Add(system);
         systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        systemSnapshot = systems.ToArray();
         return system;
     }
 
@@ -364,14 +368,14 @@ public sealed class Engine : IDisposable
         Clock.BeginFrame(deltaSeconds);
         Input.BeginFrame();
         RunPosted();
-        foreach (var s in systems) s.BeforeFrame();
+        foreach (var s in systemSnapshot) s.BeforeFrame();
 
         RunPhysicsSteps();
 
         RunPendingStarts();
         foreach (var b in Snapshot())
             if ((b.Hooks & Behaviour.Hook.Frame) != 0 && b.started && b.IsActiveAndEnabled) Boundary.Frame(b);
-        foreach (var s in systems) s.AfterFrameHooks();
+        foreach (var s in systemSnapshot) s.AfterFrameHooks();
 
         Routines.ResumeAll();
         ApplyDestroys();
@@ -397,8 +401,8 @@ public sealed class Engine : IDisposable
                 RunPendingStarts();
                 foreach (var b in Snapshot())
                     if ((b.Hooks & Behaviour.Hook.PhysicsStep) != 0 && b.started && b.IsActiveAndEnabled) Boundary.PhysicsStep(b);
-                foreach (var s in systems) s.PhysicsStep(step);
-                foreach (var s in systems) s.AfterPhysicsStep();
+                foreach (var s in systemSnapshot) s.PhysicsStep(step);
+                foreach (var s in systemSnapshot) s.AfterPhysicsStep();
             }
             finally
             {

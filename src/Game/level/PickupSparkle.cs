@@ -1,0 +1,23 @@
+using System.Numerics;
+using Tinderblade.Platform;
+
+namespace Tinderblade.Game;
+
+/// <summary>
+/// The sparkle and sound of a pickup being taken. Sits beside the pickup's behaviour on the same
+/// trigger and answers the same touch: the character, while its vitals are there, once.
+/// </summary>
+public class PickupSparkle : Behaviour
+{
+    [Required]
+    public Template effect = null!;
+
+    private bool played;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (played || other.SceneObject.Tag != "Player" || !PlayerStats.instance.IsLive()) return;
+        played = true;
+        Instantiate(effect, Transform.Position, Quaternion.Identity);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Tinderblade.Platform;
+
+namespace Tinderblade.Game.Tests.Level;
+
+/// <summary>Coins, potions and keys, from the shipped templates, touched through the real physics.</summary>
+public class PickupTests
+{
+    // The template, the object that must vanish on pickup (the copy itself, or the copy as the
+    // parent of its trigger child), and what taking it does to the vitals.
+    public static TheoryData<string> Pickups => new() { "pickups/coin", "pickups/coin_large", "pickups/potion", "pickups/key" };
+
+    private static (int Coins, float Health, int Keys) Vitals(PlayerStats s) => (s.coinscore, s.currentHealth, s.keycoins);
+
+    private static void Hurt(PlayerStats s) => s.DecreaseHealth(15f); // room for a potion to show
+
+    [Theory]
+    [MemberData(nameof(Pickups))]
+    public void Only_the_character_takes_a_pickup_and_the_whole_pickup_goes(string template)
+    {
+        using var rig = new PickupRig();
+        Hurt(rig.Stats!);
+        var pickup = rig.Place(template, 0f, 0.5f);
+        var before = Vitals(rig.Stats!);
+
+        foreach (var (name, tag, layer) in new[] { ("Enemy", "Enemy", "Enemy"), ("Coin Drop", "Untagged", "Coin"), ("Crate", "Untagged", "Default") })
+        {
+            var other = rig.Other(name, tag, layer);
+            rig.Visit(other, 0f);
+            Assert.False(pickup.IsDestroyed, $"{name} took the {template}");
+            Assert.Equal(before, Vitals(rig.Stats!));
+            other.DestroyNow();
+        }
+
+        rig.Visit(rig.Player, 0f);
+        Assert.True(pickup.IsDestroyed, $"the {template} is still there");
+        Assert.All(pickup.SelfAndDescendants(), o => Assert.True(o.IsDestroyed));
+        Assert.NotEqual(before, Vitals(rig.Stats!));
+        // Its sparkle plays where it was, and then goes.
+        Assert.NotNull(rig.Engine.FindObject("Pickup Sparkle"));
+        rig.Run(60);
+        Assert.Null(rig.Engine.FindObject("Pickup Sparkle"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Pickups))]
+    public void Two_colliders_of_the_character_entering_at_once_take_it_once(string template)
+    {
+        using var rig = new PickupRig(secondCollider: true);
+        Hurt(rig.Stats!);
+        var expected = template switch
+        {
+            "pickups/coin" => (10, 5f, 0),
+            "pickups/coin_large" => (50, 5f, 0),
+            "pickups/potion" => (0, 15f, 0),
+            _ => (0, 5f, 1),
+        };
+        rig.Place(template, 0f, 0.5f);
+        rig.Visit(rig.Player, 0f);
+        Assert.Equal(expected, Vitals(rig.Stats!));
+        Assert.Single(rig.Engine.FindComponents<DestroyThisAfter>());
+    }
+
+    [Fact]
+    public void Without_the_characters_vitals_a_pickup_does_nothing_and_stays()
+    {
+        using var rig = new PickupRig(withStats: false);
+        var coin = rig.Place("pickups/coin", 0f, 0.5f);
+        var potion = rig.Place("pickups/potion", 0f, 0.5f);
+        rig.Visit(rig.Player, 0f);
+        Assert.False(coin.IsDestroyed);
+        Assert.False(potion.IsDestroyed);
+        Assert.Empty(rig.Log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_coin_banks_its_value_and_a_new_best_in_the_store()
+    {
+        using var rig = new PickupRig(store => { store.SetInt("coinscore", 95); store.SetInt("highScore", 100); });
+        rig.Place("pickups/coin", 0f, 0.5f);
+        rig.Place("pickups/coin", 4f, 0.5f);
+
+        rig.Visit(rig.Player, 0f);
+        Assert.Equal(105, rig.Engine.Store.GetInt("coinscore"));
+        Assert.Equal(105, rig.Engine.Store.GetInt("highScore"));
+        rig.Visit(rig.Player, 4f);
+        Assert.Equal(115, rig.Engine.Store.GetInt("coinscore"));
+        Assert.Equal(115, rig.Engine.Store.GetInt("highScore"));
+    }
+
+    [Fact]
+    public void A_potion_heals_up_to_the_maximum_and_no_further()
+    {
+        using var rig = new PickupRig();
+        rig.Stats!.DecreaseHealth(4f);
+        rig.Place("pickups/potion", 0f, 0.5f);
+        rig.Visit(rig.Player, 0f);
+        Assert.Equal(20f, rig.Stats.currentHealth);
+    }
+}
