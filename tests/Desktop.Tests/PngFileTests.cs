@@ -81,6 +81,22 @@ public class PngFileTests
         Assert.Throws<InvalidDataException>(() => PngFile.Read(new MemoryStream(cut)));
     }
 
+    internal static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", name);
+
+    // Files written by ImageMagick (see Fixtures/README.md); the colours are the ones it reads back,
+    // but for the half-transparent alpha of rgba16.png: stored as 0x7FFF, its top byte is 0x7F.
+    [Theory]
+    [InlineData("palette.png", 0xA03020FFu, 0x40A0DFFFu, 0xE0C040FFu, 0x273540FFu)]
+    [InlineData("rgb16.png", 0xA03020FFu, 0x40A0E0FFu, 0xE0C040FFu, 0x203040FFu)]
+    [InlineData("rgba16.png", 0xA03020FFu, 0x40A0E0FFu, 0xE0C0407Fu, 0x203040FFu)]
+    [InlineData("grey2-interlaced.png", 0x000000FFu, 0x555555FFu, 0xAAAAAAFFu, 0x000000FFu)]
+    public void Pictures_of_every_colour_type_and_depth_from_another_tool_decode(string file, uint at10x10, uint at34x14, uint at2x26, uint at47x0)
+    {
+        var image = PngFile.Read(Fixture(file));
+        Assert.Equal((48, 27), (image.Width, image.Height));
+        Assert.Equal((at10x10, at34x14, at2x26, at47x0), (image.PixelAt(10, 10), image.PixelAt(34, 14), image.PixelAt(2, 26), image.PixelAt(47, 0)));
+    }
+
     internal static byte[] HandMadePng(int w, int h, int colorType, byte[] filteredRows)
     {
         using var packed = new MemoryStream();

@@ -27,4 +27,15 @@ public class ScreenshotCheckTests
         };
         Assert.Equal(passes, ScreenshotCheck.Check(image).Passed);
     }
+
+    [Theory]
+    [InlineData("palette.png", 0)]
+    [InlineData("rgb16.png", 0)]
+    [InlineData("rgba16.png", 0)]
+    [InlineData("grey2-interlaced.png", 0)]
+    [InlineData("palette-one-colour.png", 1)]
+    public void The_command_line_check_takes_any_valid_png(string file, int exitCode)
+    {
+        Assert.Equal(exitCode, Program.Main(new[] { "--check-screenshot", PngFileTests.Fixture(file) }));
+    }
 }

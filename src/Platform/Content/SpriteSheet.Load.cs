@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using YamlDotNet.RepresentationModel;
 
@@ -24,7 +23,7 @@ public sealed partial class SpriteSheet
         y.OnlyKeys(root, "a sprite sheet", "texture", "pixelsPerUnit", "pivot", "frames", "strips");
         var textureNode = y.Required(root, "texture");
         var texturePath = y.FileBeside(textureNode, "texture");
-        var (tw, th) = ReadPngSize(texturePath, y, textureNode);
+        var (tw, th) = ReadImageSize(texturePath, y, textureNode);
 
         var ppu = y.OptionalFloat(root, "pixelsPerUnit", 16f);
         if (!(ppu > 0)) throw y.Error(y.Required(root, "pixelsPerUnit"), "pixelsPerUnit should be above 0");
@@ -93,26 +92,27 @@ public sealed partial class SpriteSheet
         return new PixelRect(v[0], v[1], v[2], v[3]);
     }
 
-    /// <summary>Width and height from a PNG's header; the window decodes the pixels itself.</summary>
-    private static (int Width, int Height) ReadPngSize(string path, ContentYaml y, YamlNode where)
+    /// <summary>
+    /// Width and height from the texture's header, read by the decoder the window itself uses, so
+    /// a file that passes here is one the window can draw; the pixels are decoded there.
+    /// </summary>
+    private static (int Width, int Height) ReadImageSize(string path, ContentYaml y, YamlNode where)
     {
-        Span<byte> header = stackalloc byte[24];
+        StbImageSharp.ImageInfo? info;
         try
         {
             using var f = File.OpenRead(path);
-            if (f.ReadAtLeast(header, 24, throwOnEndOfStream: false) < 24) throw y.Error(where, $"texture \"{path}\" is too short to be a PNG");
+            info = StbImageSharp.ImageInfo.FromStream(f);
         }
-        catch (FileNotFoundException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             throw y.Error(where, $"texture \"{path}\" does not exist");
         }
-        catch (DirectoryNotFoundException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw y.Error(where, $"texture \"{path}\" does not exist");
+            throw y.Error(where, $"texture \"{path}\" cannot be read: {e.Message}");
         }
-        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (!header[..8].SequenceEqual(signature) || !header[12..16].SequenceEqual("IHDR"u8))
-            throw y.Error(where, $"texture \"{path}\" is not a PNG file");
-        return (BinaryPrimitives.ReadInt32BigEndian(header[16..]), BinaryPrimitives.ReadInt32BigEndian(header[20..]));
+        if (info is not { Width: > 0, Height: > 0 } i) throw y.Error(where, $"texture \"{path}\" is not an image file (sprite sheets use PNG)");
+        return (i.Width, i.Height);
     }
 }

@@ -54,6 +54,7 @@ public class SpriteSheetTests : IDisposable
     [InlineData("texture: hero.png\nframes:\n  a: [0, 0, 16]\n", 3, "list of 4 whole numbers", "frames.a")]
     [InlineData("texture: hero.png\nframs:\n  a: [0, 0, 16, 16]\n", 2, "unknown key \"frams\"", "frams")]
     [InlineData("texture: gone.png\n", 1, "does not exist", "texture")]
+    [InlineData("texture: notes.png\n", 1, "is not an image file", "texture")]
     [InlineData("texture: hero.png\nframes:\n  a: {rect: [0, 0, 8, 8], slice: [5, 0, 5, 0]}\n", 3, "does not fit", "frames.a.slice")]
     [InlineData("texture: hero.png\nstrips:\n  r: {rect: [0, 0, 16, 16], count: 5}\n", 3, "outside the 64x48 texture", "strips.r")]
     [InlineData("texture: ../hero.png\n", 1, "must be a file next to this one", "texture")]
@@ -62,6 +63,7 @@ public class SpriteSheetTests : IDisposable
     public void Malformed_sheets_name_the_file_line_field_and_fault(string yaml, int line, string fault, string? field)
     {
         content.WriteBytes("sprites/hero.png", ContentFixture.Png(64, 48));
+        content.Write("sprites/notes.png", "a text file under a picture's name");
         var path = content.Write("sprites/bad.yaml", yaml);
         var e = Assert.Single(Assert.Throws<ContentException>(() => SpriteSheet.Load(path)).Errors);
         Assert.Equal((path, field), (e.File, e.Field));
