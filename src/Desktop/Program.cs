@@ -60,7 +60,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        if (options.CheckScreenshotPath != null) return CheckScreenshot(options.CheckScreenshotPath);
+        if (options.CheckScreenshotPath != null) return CheckScreenshot(options.CheckScreenshotPath, Console.Out, Console.Error);
 
         var dataDirectory = Path.GetFullPath(options.DataDirectory ?? EngineOptions.DefaultDataDirectory());
         if (DataFolder.Problem(dataDirectory) is { } problem)
@@ -122,17 +122,18 @@ public static class Program
         }
     }
 
-    private static int CheckScreenshot(string path)
+    /// <summary>--check-screenshot: 0 for a picture worth looking at, 1 for a blank, one-colour, damaged or missing file.</summary>
+    internal static int CheckScreenshot(string path, TextWriter output, TextWriter errors)
     {
         try
         {
             var result = ScreenshotCheck.Check(PngFile.Read(path));
-            (result.Passed ? Console.Out : Console.Error).WriteLine($"{path}: {(result.Passed ? "ok" : "FAILED")}: {result.Message}");
+            (result.Passed ? output : errors).WriteLine($"{path}: {(result.Passed ? "ok" : "FAILED")}: {result.Message}");
             return result.Passed ? 0 : 1;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"{path}: FAILED: {e.Message}");
+            errors.WriteLine($"{path}: FAILED: {e.Message}");
             return 1;
         }
     }

@@ -29,13 +29,16 @@ public class ScreenshotCheckTests
     }
 
     [Theory]
-    [InlineData("palette.png", 0)]
-    [InlineData("rgb16.png", 0)]
-    [InlineData("rgba16.png", 0)]
-    [InlineData("grey2-interlaced.png", 0)]
-    [InlineData("palette-one-colour.png", 1)]
-    public void The_command_line_check_takes_any_valid_png(string file, int exitCode)
+    [InlineData("palette.png", 0, "ok: 48 x 27")]
+    [InlineData("rgb16.png", 0, "ok: 48 x 27")]
+    [InlineData("rgba16.png", 0, "ok: 48 x 27")]
+    [InlineData("grey2-interlaced.png", 0, "ok: 48 x 27, 3 colours")]
+    [InlineData("palette-one-colour.png", 1, "FAILED: one colour only")]
+    [InlineData("missing.png", 1, "FAILED: ")]
+    public void The_command_line_check_takes_any_valid_png(string file, int exitCode, string said)
     {
-        Assert.Equal(exitCode, Program.Main(new[] { "--check-screenshot", PngFileTests.Fixture(file) }));
+        var output = new StringWriter();
+        Assert.Equal(exitCode, Program.CheckScreenshot(PngFileTests.Fixture(file), output, output));
+        Assert.Contains(said, output.ToString());
     }
 }
