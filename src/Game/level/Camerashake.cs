@@ -6,7 +6,8 @@ namespace Tinderblade.Game;
 
 /// <summary>
 /// Shakes its object for a while and puts it back. The offsets replace the local x and y, so an
-/// object resting at its parent's origin shakes about its rest point.
+/// object resting at its parent's origin shakes about its rest point. Honours the player's
+/// screen-shake setting.
 /// </summary>
 public class Camerashake : Behaviour
 {
@@ -19,7 +20,8 @@ public class Camerashake : Behaviour
         {
             float x = Random.Range(-1f, 1f) * magnitude;
             float y = Random.Range(-1f, 1f) * magnitude;
-            Transform.LocalPosition = new Vector3(x, y, originalPos.Z);
+            // With screen shake switched off the draws and the timing stay, only the offsets go.
+            Transform.LocalPosition = ScreenShake.Enabled ? new Vector3(x, y, originalPos.Z) : originalPos;
             elapsed += Clock.FrameDelta;
             yield return Wait.NextFrame;
         }

@@ -74,6 +74,36 @@ public class ShakeAndFollowTests
         Assert.Equal(shakenAtSecondStart, shaker.Transform.LocalPosition);
     }
 
+    [Fact]
+    public void With_screen_shake_off_the_object_keeps_still_for_the_same_time_and_draws()
+    {
+        var rest = new Vector3(3f, 1f, 2f);
+        (int Frames, float NextDraw, bool Moved) Shake(bool enabled)
+        {
+            var (engine, shaker) = Shaker(rest);
+            using var _ = engine;
+            engine.GetOrAddSystem<CameraSystem>().ScreenShake = enabled;
+            engine.Frame(Dt);
+            var routine = shaker.StartRoutine(shaker.Shake(0.3f, 0.2f));
+            int frames = 0;
+            bool moved = false;
+            while (routine.IsRunning)
+            {
+                moved |= shaker.Transform.LocalPosition != rest;
+                engine.Frame(Dt);
+                frames++;
+            }
+            return (frames, engine.Random.Range(0f, 1f), moved);
+        }
+
+        var on = Shake(true);
+        var off = Shake(false);
+        Assert.True(on.Moved);
+        Assert.False(off.Moved);
+        Assert.Equal(on.Frames, off.Frames);
+        Assert.Equal(on.NextDraw, off.NextDraw); // the rest of the game sees the same random numbers
+    }
+
     private static (Engine Engine, SceneObject Player, Target Follower) Follower(float min, float max)
     {
         var engine = LevelEngine.Create();
