@@ -63,21 +63,8 @@ public sealed partial class DeploymentSettings
         return Parse(display, ContentDocument.Load(path, display));
     }
 
-    public static DeploymentSettings Parse(string display, string text)
-    {
-        var stream = new YamlStream();
-        try
-        {
-            stream.Load(new StringReader(text));
-        }
-        catch (YamlDotNet.Core.YamlException e)
-        {
-            throw new ContentException(new ContentError(display, (int)e.Start.Line, null, null, "not valid YAML: " + e.Message));
-        }
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
-            throw new ContentException(new ContentError(display, 0, null, null, "expected a mapping of settings at the top level"));
-        return Parse(display, root);
-    }
+    /// <summary>Parses the file's text with the content reader every YAML file goes through, with its limits.</summary>
+    public static DeploymentSettings Parse(string display, string text) => Parse(display, ContentDocument.Parse(text, display));
 
     private static DeploymentSettings Parse(string display, YamlMappingNode root)
     {

@@ -90,10 +90,11 @@ public static class OperationCall
         if (type.IsInstanceOfType(value) && type != typeof(object)) { converted = value; return true; }
         var text = value as string ?? Convert.ToString(value, inv) ?? "";
         if (type == typeof(string)) { converted = text; return true; }
-        if (type == typeof(int) && int.TryParse(text, NumberStyles.Integer, inv, out var i)) { converted = i; return true; }
-        if (type == typeof(float) && float.TryParse(text, NumberStyles.Float, inv, out var f)) { converted = f; return true; }
-        if (type == typeof(double) && double.TryParse(text, NumberStyles.Float, inv, out var d)) { converted = d; return true; }
-        if (type == typeof(bool) && bool.TryParse(text, out var b)) { converted = b; return true; }
+        // Text from content reads with the grammar of every content file.
+        if (type == typeof(int) && ContentGrammar.TryWhole(text, out var i) && i is >= int.MinValue and <= int.MaxValue) { converted = (int)i; return true; }
+        if (type == typeof(float) && ContentGrammar.TryFloat(text, out var f)) { converted = f; return true; }
+        if (type == typeof(double) && ContentGrammar.TryNumber(text, out var d)) { converted = d; return true; }
+        if (type == typeof(bool) && ContentGrammar.TryBool(text, out var b)) { converted = b; return true; }
         if (type.IsEnum && Enum.TryParse(type, text, ignoreCase: false, out var e) && Enum.IsDefined(type, e!)) { converted = e; return true; }
         return false;
     }

@@ -88,4 +88,20 @@ public class GrammarTests : IDisposable
             Assert.Contains($"should be a number, not \"{text}\"", Assert.IsType<string>(controller));
         }
     }
+
+    /// <summary>A button's or an event's argument, given in content as text, reads by the same rules.</summary>
+    [Theory]
+    [InlineData("yes", typeof(bool), true)]
+    [InlineData("Off", typeof(bool), false)]
+    [InlineData("tRuE", typeof(bool), null)]
+    [InlineData("1e2", typeof(float), 100f)]
+    [InlineData("NaN", typeof(float), null)]
+    [InlineData("Infinity", typeof(double), null)]
+    [InlineData("-7", typeof(int), -7)]
+    [InlineData("4000000000", typeof(int), null)]
+    public void Operation_arguments_read_alike(string text, Type type, object? expected)
+    {
+        Assert.Equal(expected != null, OperationCall.TryConvert(text, type, out var converted));
+        Assert.Equal(expected, converted);
+    }
 }
