@@ -62,6 +62,13 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IDisposable
     /// <summary>How long a rewarded video plays before it has been watched to the end.</summary>
     public TimeSpan VideoLength { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// Puts a shown ad on the screen (the window's test advertisement) and reports back through
+    /// the presentation what the player does; false when the screen is taken. Without one the
+    /// ad is only in <see cref="Showing"/>, for a test to watch or close.
+    /// </summary>
+    public Func<AdPresentation, bool>? Presenter { get; set; }
+
     /// <summary>The ad covering the screen, or null.</summary>
     public AdPresentation? Showing => showing;
 

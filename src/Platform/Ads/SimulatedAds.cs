@@ -78,7 +78,7 @@ public abstract class SimulatedAd
             }
             else
             {
-                presentation = new AdPresentation(this, Format == AdFormat.Interstitial ? TimeSpan.Zero : Network.VideoLength);
+                presentation = new AdPresentation(this, Network.VideoLength);
                 if (!Network.TryPresent(presentation))
                 {
                     presentation = null;
@@ -86,6 +86,14 @@ public abstract class SimulatedAd
                 }
                 else state = SimulatedAdState.Showing;
             }
+        }
+        // The presenter puts it on the screen from the caller's thread (the main thread), outside the lock.
+        if (presentation != null && Network.Presenter is { } present && !present(presentation))
+        {
+            Network.EndPresentation(presentation);
+            lock (gate) state = SimulatedAdState.Loaded;
+            presentation = null;
+            refused = SimulatedAdNetwork.AlreadyShowingMessage;
         }
         if (presentation != null) Network.Schedule(TimeSpan.Zero, RaiseOpened);
         else Network.Schedule(TimeSpan.Zero, () => RaiseFailedToShow(new AdErrorEventArgs(refused!)));
@@ -144,8 +152,11 @@ public sealed class AdPresentation
     /// <summary>Whether watching to the end earns a reward.</summary>
     public bool IsRewarded => ad.Format != AdFormat.Interstitial;
 
-    /// <summary>How long the video plays; zero for an interstitial, which can be closed at once.</summary>
+    /// <summary>How long the ad plays; a rewarded one has to play this long to earn its reward.</summary>
     public TimeSpan Length { get; }
+
+    /// <summary>Raised on the closing thread when the ad leaves the screen, however it was closed.</summary>
+    public event Action<AdPresentation>? Closed;
 
     public bool RewardEarned => Volatile.Read(ref watched) != 0;
 
@@ -162,6 +173,7 @@ public sealed class AdPresentation
         if (Interlocked.Exchange(ref closed, 1) != 0) return;
         ad.Network.EndPresentation(this);
         ad.Closed();
+        Closed?.Invoke(this);
     }
 
     public void ClickThrough()

@@ -74,7 +74,6 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         interstitial.Show();
         var shown = network.Showing!;
         Assert.False(shown.IsRewarded);
-        Assert.Equal(TimeSpan.Zero, shown.Length);
         shown.WatchedToEnd();
         shown.Close();
         Settle();
@@ -146,6 +145,38 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Assert.Equal(new[] { "unit/old", "unit/new" }, loads.Select(c => c.Id));
         Assert.Equal(new[] { "0123456789abcdef0123456789abcdef" }, loads[1].Request!.TestDevices);
         Assert.Empty(loads[0].Request!.TestDevices);
+    }
+
+    [Fact]
+    public void A_presenter_that_has_no_room_refuses_the_show_and_the_ad_stays_loaded()
+    {
+        var room = false;
+        AdPresentation? presented = null;
+        network.Presenter = p =>
+        {
+            presented = p;
+            return room;
+        };
+        var ad = network.CreateRewardedAd("unit/1");
+        Listen(ad);
+        ad.LoadAd(new AdRequest.Builder().Build());
+        Settle();
+        ad.Show();
+        Settle();
+        Assert.Null(network.Showing);
+        Assert.True(ad.IsLoaded());
+        Assert.Equal("failed to show: " + SimulatedAdNetwork.AlreadyShowingMessage, Heard().Last());
+
+        room = true;
+        ad.Show();
+        var closedBy = new List<AdPresentation>();
+        presented!.Closed += closedBy.Add;
+        Assert.Same(presented, network.Showing);
+        presented.Close();
+        presented.Close();
+        Settle();
+        Assert.Equal(new[] { presented }, closedBy);
+        Assert.Equal(new[] { "opening", "closed" }, Heard().TakeLast(2));
     }
 
     [Fact]
