@@ -17,9 +17,16 @@ public sealed class CommandLine
     public List<string> Watches { get; } = new();
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Debug setting: the simulated ad network fails every load.</summary>
+    public bool AdNetworkFailsLoads { get; private set; }
+
+    /// <summary>Debug setting: the simulated ad network fails every show.</summary>
+    public bool AdNetworkFailsShows { get; private set; }
+
     public const string Usage =
         "usage: Tinderblade [--headless] [--scene NAME] [--frames N] [--data-dir DIR]\n" +
         "                   [--screenshot PATH] [--debug-overlay] [--input FILE] [--trace FILE --watch NAME ...]\n" +
+        "                   [--ad-network-fails load|show ...]\n" +
         "       Tinderblade --check-screenshot PATH";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -51,6 +58,14 @@ public sealed class CommandLine
                 case "--input": c.InputScript = Value(); break;
                 case "--trace": c.TracePath = Value(); break;
                 case "--watch": c.Watches.Add(Value()); break;
+                case "--ad-network-fails":
+                    switch (Value())
+                    {
+                        case "load": c.AdNetworkFailsLoads = true; break;
+                        case "show": c.AdNetworkFailsShows = true; break;
+                        case var other: throw new ArgumentException($"--ad-network-fails takes load or show, not \"{other}\"");
+                    }
+                    break;
                 case "--help" or "-h": c.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option \"{a}\"");
             }

@@ -75,6 +75,11 @@ public static class Program
 
         // Disposed on every way out, so the progress store is closed with all its writes kept.
         using var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = log, LogHookExceptions = true });
+        AdNetworkService.Install(engine, new SimulatedAdNetwork
+        {
+            FailLoads = options.AdNetworkFailsLoads,
+            FailShows = options.AdNetworkFailsShows,
+        });
         if (!GameStartup.Open(engine, ContentRoot, options.Scene)) return 1;
         // The player's settings.json over the content: volumes, touch buttons, shake, their keys.
         Game.PlayerSettings.Open(engine);

@@ -9,6 +9,16 @@ public class CommandLineTests
         Assert.Equal(("sandbox", "/tmp/a.png", 30, "d"), (c.Scene, c.ScreenshotPath, c.Frames, c.DataDirectory));
         Assert.True(c.DebugOverlay);
         Assert.False(c.Headless);
+        Assert.False(c.AdNetworkFailsLoads || c.AdNetworkFailsShows);
+    }
+
+    [Fact]
+    public void The_ad_network_can_be_told_to_fail_loads_and_shows()
+    {
+        var c = CommandLine.Parse(new[] { "--ad-network-fails", "load", "--ad-network-fails", "show" });
+        Assert.True(c.AdNetworkFailsLoads);
+        Assert.True(c.AdNetworkFailsShows);
+        Assert.False(CommandLine.Parse(new[] { "--ad-network-fails", "show" }).AdNetworkFailsLoads);
     }
 
     [Theory]
@@ -18,6 +28,7 @@ public class CommandLineTests
     [InlineData("--screenshot a.png --headless", "needs the window")]
     [InlineData("--watch x", "--trace")]
     [InlineData("--fullscreen", "unknown option")]
+    [InlineData("--ad-network-fails loads", "load or show")]
     public void Mistakes_are_named(string args, string fragment)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args.Split(' ')));

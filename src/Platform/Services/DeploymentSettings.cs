@@ -36,6 +36,9 @@ public sealed partial class DeploymentSettings
         new(PlacementGameId, "a string of decimal digits", IsDigits),
         new(FacebookPage, "an http or https web address", IsWebAddress),
         new(InstagramPage, "an http or https web address", IsWebAddress),
+        new(AdApplicationId, "an ad network application identifier (ca-app-pub-, 16 digits, ~, 10 digits)", IsAdApplicationId),
+        new(AdRewardedVideoUnitId, "an ad network unit identifier (ca-app-pub-, 16 digits, /, 10 digits)", IsAdUnitId),
+        new(AdTestDeviceId, "32 lower-case hexadecimal digits", IsAdTestDeviceId),
     };
 
     private readonly Dictionary<string, string> values;

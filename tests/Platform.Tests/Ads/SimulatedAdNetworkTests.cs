@@ -229,7 +229,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
     {
         using var engine = TestEngines.Create();
         var errors = engine.Log.Capture();
-        engine.AddSystem(new AdNetworkService(network));
+        AdNetworkService.Install(engine, network);
         var listener = engine.CreateObject("Listener").AddComponent<Probe>();
         var ad = AdNetworkService.Of(engine).CreateRewardedAd("unit/1");
         var calls = 0;

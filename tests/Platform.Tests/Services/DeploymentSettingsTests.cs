@@ -10,6 +10,10 @@ public class DeploymentSettingsTests
         social:
           facebook: https://www.example.com/studio
           instagram: http://example.org/studio
+        adNetwork:
+          applicationId: ca-app-pub-0000000000000000~1111111111
+          rewardedVideoUnitId: ca-app-pub-0000000000000000/2222222222
+          testDeviceId: 0123456789abcdef0123456789abcdef
         """;
 
     [Fact]
