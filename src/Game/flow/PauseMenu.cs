@@ -26,14 +26,11 @@ public class PauseMenu : Behaviour
         set => (Singleton<PausedFlag>.Value ??= new PausedFlag()).Value = value;
     }
 
-    [Required]
-    public SceneObject pauseMenuUI = null!;
-    [Required]
-    public SceneObject LoadSlider = null!;
-    [Required]
-    public Slider slider = null!;
-    [Required]
-    public TextLabel progressText = null!;
+    // Each may be left empty where its panel is not used (the main menu has no pause panel).
+    public SceneObject? pauseMenuUI;
+    public SceneObject? LoadSlider;
+    public Slider? slider;
+    public TextLabel? progressText;
     internal Animator? anim;
 
     private bool reportedNoAnimator;
@@ -47,14 +44,14 @@ public class PauseMenu : Behaviour
 
     public void Resume()
     {
-        pauseMenuUI.SetActive(false);
+        pauseMenuUI?.SetActive(false);
         Clock.TimeScale = 1f;
         GameIsPaused = false;
     }
 
     public void Pause()
     {
-        pauseMenuUI.SetActive(true);
+        pauseMenuUI?.SetActive(true);
         Clock.TimeScale = 0f;
         GameIsPaused = true;
     }
@@ -67,7 +64,7 @@ public class PauseMenu : Behaviour
 
     public void StartGame(int sceneIndex)
     {
-        LoadSlider.SetActive(true);
+        LoadSlider?.SetActive(true);
         StartRoutine(LoadAsynchronously(sceneIndex));
     }
 
@@ -82,8 +79,8 @@ public class PauseMenu : Behaviour
             if (progress != shown)
             {
                 shown = progress;
-                slider.Value = progress;
-                progressText.Text = ProgressText(progress);
+                if (slider != null) slider.Value = progress;
+                if (progressText != null) progressText.Text = ProgressText(progress);
             }
             yield return Wait.NextFrame;
         }

@@ -59,7 +59,7 @@ public sealed class ContentLibrary : ISceneSource
     /// </summary>
     public void RequireGameFiles()
     {
-        foreach (var name in new[] { "project.yaml", "build.yaml", "input.yaml" })
+        foreach (var name in new[] { "project.yaml", "build.yaml", "input.yaml", DeploymentSettings.FileName })
         {
             if (!File.Exists(Path.Combine(Root, name)))
                 throw new ContentException(new ContentError(Display(name), 0, null, null, "is missing; the game cannot start without it"));

@@ -127,7 +127,7 @@ public sealed class FullScreenAdvert
 
         var gold = new Color(1f, 0.85f, 0.4f, 1f);
         var pale = new Color(0.9f, 0.9f, 0.95f, 1f);
-        Label("Title", 16, 20, "TEST ADVERTISEMENT", font, 16, gold);
+        Label("Title", 12, 26, "TEST ADVERTISEMENT", font, 24, gold);
         var kind = Label("Kind", 46, 10, "", font, 8, Color.White);
         var detail = Label("Detail", 60, 10, "", plainFont, 8, pale);
         Label("Note", 80, 10, "Nothing real is shown: this build simulates its ad service.", plainFont, 8, pale);

@@ -22,6 +22,10 @@ public sealed class FocusScope : Component
     [LevelData("backButton")]
     public Button? BackButton { get; set; }
 
+    /// <summary>An input action whose keys and gamepad buttons also press <see cref="BackButton"/> ("pause": P and Start resume).</summary>
+    [LevelData("backAction")]
+    public string? BackAction { get; set; }
+
     /// <summary>When false the scope only steers focus; the game's keys keep working (a panel that overlays play).</summary>
     [LevelData("blocksGameInput")]
     public bool BlocksGameInput { get; set; } = true;

@@ -26,6 +26,8 @@ public sealed class UISystem : EngineSystem
     private Button? focusedButton;
     private Button? navigationPress;
     private int navigationSource;
+    private Key navigationKey;
+    private GamepadButton navigationPad;
 
     /// <summary>Key and gamepad sources that press the focused button or go back; negative like the other binding sources.</summary>
     private const int SubmitSource = -200_000;
@@ -321,8 +323,8 @@ public sealed class UISystem : EngineSystem
     private void Navigate(InputState input)
     {
         var scope = focusedScope!;
-        bool back = input.RawKeyHeld(Key.LeftShift) || input.RawKeyHeld(Key.RightShift);
-        if (KeyDown(input, Key.Tab)) MoveFocus(scope, back ? -1 : 1);
+        bool shift = input.RawKeyHeld(Key.LeftShift) || input.RawKeyHeld(Key.RightShift);
+        if (KeyDown(input, Key.Tab)) MoveFocus(scope, shift ? -1 : 1);
         if (KeyDown(input, Key.Down) || KeyDown(input, Key.Right) || PadDown(input, GamepadButton.DPadDown) || PadDown(input, GamepadButton.DPadRight)
             || PadDown(input, GamepadButton.LeftStickDown) || PadDown(input, GamepadButton.LeftStickRight)) MoveFocus(scope, 1);
         if (KeyDown(input, Key.Up) || KeyDown(input, Key.Left) || PadDown(input, GamepadButton.DPadUp) || PadDown(input, GamepadButton.DPadLeft)
@@ -330,10 +332,11 @@ public sealed class UISystem : EngineSystem
 
         if (navigationPress == null)
         {
-            if (KeyDown(input, Key.Enter) || KeyDown(input, Key.Space) || PadDown(input, GamepadButton.A)) PressNavigation(Focused, SubmitSource);
-            else if (KeyDown(input, Key.Escape) || PadDown(input, GamepadButton.B)) PressNavigation(scope.BackButton is { Accepts: true } b && scope.Contains(b) ? b : null, BackSource);
+            var back = scope.BackButton is { Accepts: true } b && scope.Contains(b) ? b : null;
+            if (NavigationEdge(input, out var key, out var pad, Key.Enter, Key.Space, GamepadButton.A, null)) PressNavigation(Focused, SubmitSource, key, pad);
+            else if (back != null && NavigationEdge(input, out key, out pad, Key.Escape, Key.Escape, GamepadButton.B, scope.BackAction)) PressNavigation(back, BackSource, key, pad);
         }
-        else if (NavigationReleased(input))
+        else if (navigationKey != Key.None ? !input.RawKeyHeld(navigationKey) : !input.GetRawPad(navigationPad))
         {
             var b = navigationPress;
             navigationPress = null;
@@ -341,15 +344,35 @@ public sealed class UISystem : EngineSystem
         }
     }
 
-    private bool NavigationReleased(InputState input) => navigationSource == SubmitSource
-        ? !input.RawKeyHeld(Key.Enter) && !input.RawKeyHeld(Key.Space) && !Engine.Input.GetRawPad(GamepadButton.A)
-        : !input.RawKeyHeld(Key.Escape) && !Engine.Input.GetRawPad(GamepadButton.B);
+    /// <summary>The first key or gamepad button of this frame that submits (or goes back): the standard ones, and those of an action.</summary>
+    private bool NavigationEdge(InputState input, out Key key, out GamepadButton pad, Key k1, Key k2, GamepadButton p1, string? actionName)
+    {
+        var edges = input.Edges;
+        InputBindings.Action? action = null;
+        for (int i = 0; i < edges.Count; i++)
+        {
+            var e = edges[i];
+            if (!e.Down) continue;
+            if (action == null && !string.IsNullOrEmpty(actionName)) action = Bindings.Find(actionName);
+            var standard = e.Key != Key.None ? (e.Key == k1 || e.Key == k2) && !BoundInScope(e.Key) : e.Pad == p1 && !BoundInScope(e.Pad);
+            var ofAction = action != null && (e.Key != Key.None ? Contains(action.Keys, e.Key) : Contains(action.Gamepad, e.Pad));
+            if (!standard && !ofAction) continue;
+            key = e.Key;
+            pad = e.Pad;
+            return true;
+        }
+        key = Key.None;
+        pad = GamepadButton.None;
+        return false;
+    }
 
-    private void PressNavigation(Button? b, int source)
+    private void PressNavigation(Button? b, int source, Key key, GamepadButton pad)
     {
         if (b == null || !b.Press(source, NavigationData(b, PointerPhase.Down))) return;
         navigationPress = b;
         navigationSource = source;
+        navigationKey = key;
+        navigationPad = pad;
     }
 
     private void ReleaseNavigation()

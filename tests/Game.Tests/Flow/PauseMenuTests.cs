@@ -54,11 +54,11 @@ public sealed class PauseMenuTests : IDisposable
     {
         Assert.False(PauseMenu.GameIsPaused);
         Menu.Resume(); // without a pause first
-        Assert.False(Menu.pauseMenuUI.ActiveSelf);
+        Assert.False(Menu.pauseMenuUI!.ActiveSelf);
         Assert.Equal(1f, rig.Engine.Clock.TimeScale);
 
         Menu.Pause();
-        Assert.True(Menu.pauseMenuUI.ActiveSelf);
+        Assert.True(Menu.pauseMenuUI!.ActiveSelf);
         Assert.Equal(0f, rig.Engine.Clock.TimeScale);
         Assert.True(PauseMenu.GameIsPaused);
         var time = rig.Engine.Clock.Time;
@@ -66,7 +66,7 @@ public sealed class PauseMenuTests : IDisposable
         Assert.Equal(time, rig.Engine.Clock.Time);
 
         Menu.Resume();
-        Assert.False(Menu.pauseMenuUI.ActiveSelf);
+        Assert.False(Menu.pauseMenuUI!.ActiveSelf);
         Assert.False(PauseMenu.GameIsPaused);
         Assert.Equal(1f, rig.Engine.Clock.TimeScale);
     }
@@ -104,18 +104,18 @@ public sealed class PauseMenuTests : IDisposable
         menu.SceneObject.Root.KeepAcrossSceneLoads(); // to watch the panel after the load
         var texts = new List<string>();
         menu.StartGame(2);
-        Assert.True(menu.LoadSlider.ActiveSelf);
-        texts.Add(menu.progressText.Text);
+        Assert.True(menu.LoadSlider!.ActiveSelf);
+        texts.Add(menu.progressText!.Text);
         while (rig.Engine.Scenes.ActiveScene.Name != "Forest" && texts.Count < 20)
         {
             rig.Frames(1);
-            texts.Add(menu.progressText.Text);
+            texts.Add(menu.progressText!.Text);
         }
 
         // The first report comes before the load's first chunk; three quarters read through
         // 32-bit floats (0.9 x 0.75 / 0.9) as 74.99999; the last frame is the new scene's.
         Assert.Equal(new[] { "0%", "0%", "10%", "25%", "50%", "74.99999%", "100%" }, texts);
-        Assert.Equal(1f, menu.slider.Value);
+        Assert.Equal(1f, menu.slider!.Value);
     }
 
     [Fact]
@@ -127,8 +127,8 @@ public sealed class PauseMenuTests : IDisposable
         menu.StartGame(2);
         rig.Frames(5);
         Assert.Equal("Forest", rig.Engine.Scenes.ActiveScene.Name);
-        Assert.Equal("50%", menu.progressText.Text);
-        Assert.Equal(0.5f, menu.slider.Value);
+        Assert.Equal("50%", menu.progressText!.Text);
+        Assert.Equal(0.5f, menu.slider!.Value);
     }
 
     [Fact]

@@ -12,6 +12,7 @@ public class StartupTests : IDisposable
         // The files a game's content cannot do without; tests overwrite them as they need.
         content.Write("project.yaml", "layers: [Default]\n");
         content.Write("input.yaml", "actions: {}\n");
+        content.Write("deployment.yaml", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "deployment.yaml")));
     }
 
     public void Dispose() => content.Dispose();
@@ -20,6 +21,7 @@ public class StartupTests : IDisposable
     [InlineData("project.yaml")]
     [InlineData("input.yaml")]
     [InlineData("build.yaml")]
+    [InlineData("deployment.yaml")]
     public void A_game_file_missing_from_the_content_is_named(string missing)
     {
         content.Write("build.yaml", "scenes: [Lobby]");
