@@ -97,4 +97,24 @@ public class PickupTests
         rig.Visit(rig.Player, 0f);
         Assert.Equal(20f, rig.Stats.currentHealth);
     }
+
+    [Fact]
+    public void A_coin_dropped_by_an_enemy_is_picked_up_where_it_came_to_rest()
+    {
+        using var rig = new PickupRig();
+        var floor = rig.Engine.CreateObject("Floor");
+        floor.Layer = rig.Engine.Layers.IndexOf("Ground");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(30, 1));
+        var coin = rig.Place("enemies/coin", 0f, 1f);
+        rig.Run(150); // thrown up and out, it falls and settles
+        Assert.False(coin.IsDestroyed);
+        var at = coin.Transform.Position;
+        Assert.Equal(0.3f, at.Y, 0.05f);
+
+        rig.Visit(rig.Player, at.X, 0.01f);
+        Assert.True(coin.IsDestroyed);
+        Assert.Equal(10, rig.Stats!.coinscore);
+        Assert.Equal(10, rig.Engine.Store.GetInt("coinscore"));
+    }
 }
