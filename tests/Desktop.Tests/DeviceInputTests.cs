@@ -52,6 +52,36 @@ public class DeviceInputTests : IDisposable
     }
 
     [Fact]
+    public void A_gamepad_pulled_out_lets_go_of_its_buttons_and_says_so_once_and_a_new_one_is_taken_up()
+    {
+        var removed = 0;
+        var connected = new List<string>();
+        devices.GamepadRemoved += () => removed++;
+        devices.GamepadConnected += connected.Add;
+        devices.GamepadConnection(true, "Pad One");
+        devices.HoldPadButtons(new[] { GamepadButton.DPadRight });
+        engine.Frame(1 / 60f);
+        Assert.True(engine.Input.GetGamepadButton(GamepadButton.DPadRight));
+        devices.GamepadConnection(false, "");
+        devices.GamepadConnection(false, "");
+        engine.Frame(1 / 60f);
+        Assert.False(engine.Input.GetGamepadButton(GamepadButton.DPadRight));
+        Assert.Equal(1, removed);
+        devices.GamepadConnection(true, "Pad Two");
+        Assert.Equal(new[] { "Pad One", "Pad Two" }, connected);
+    }
+
+    [Fact]
+    public void Keys_and_pads_hide_the_pointer_and_the_mouse_brings_it_back()
+    {
+        Assert.True(devices.PointerInUse);
+        devices.OnKey(XKeys.Right, true);
+        Assert.False(devices.PointerInUse);
+        devices.OnMouseButton(true, new Microsoft.Xna.Framework.Vector2(600, 300));
+        Assert.True(devices.PointerInUse);
+    }
+
+    [Fact]
     public void Alt_enter_is_the_windows_and_the_game_sees_no_enter()
     {
         devices.OnKey(XKeys.LeftAlt, true);

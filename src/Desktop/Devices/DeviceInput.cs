@@ -46,6 +46,8 @@ public sealed class DeviceInput : IDisposable
     }
 
     private SdlMouseButtons? mouseEvents;
+    private Point mouseWindowAt;
+    private bool mouseSeen;
 
     /// <summary>Whether mouse presses come as events (every click counts) rather than by polling.</summary>
     public bool MouseButtonEvents => mouseEvents != null;
@@ -58,6 +60,7 @@ public sealed class DeviceInput : IDisposable
     {
         if (!wasActive) return;
         var at = ToPicture(window);
+        if (down) PointerInUse = true;
         if (down && !mouseDown)
         {
             // A press on the bars around the picture is no press on the game.
@@ -86,6 +89,7 @@ public sealed class DeviceInput : IDisposable
         if (down)
         {
             if (!keysHeld.Add(key)) return; // auto-repeat
+            PointerInUse = false;
             pressedPending.Add(key);
             // Alt is read as the key goes down: a quick Alt+Enter is over before the next poll.
             if (AltHeld)
@@ -118,6 +122,7 @@ public sealed class DeviceInput : IDisposable
         }
         wasActive = true;
         var touched = PollTouch();
+        if (touched) PointerInUse = true;
         // Touch screens also move the mouse; when fingers are down the mouse says nothing new.
         if (!touched) PollMouse();
         PollGamepad();
@@ -159,6 +164,12 @@ public sealed class DeviceInput : IDisposable
     {
         var m = Mouse.GetState();
         var at = ToPicture(new Vector2(m.X, m.Y));
+        if (new Point(m.X, m.Y) != mouseWindowAt)
+        {
+            if (mouseSeen) PointerInUse = true;
+            mouseSeen = true;
+            mouseWindowAt = new Point(m.X, m.Y);
+        }
         if (mouseEvents != null)
         {
             // Presses came as events; the poll only follows a held button across the picture.
@@ -222,10 +233,44 @@ public sealed class DeviceInput : IDisposable
         return touchPointers.Count > 0 || touches.Count > 0;
     }
 
+    private bool padConnected;
+
+    /// <summary>Raised when the gamepad in use is pulled out (the level pauses for it).</summary>
+    public event Action? GamepadRemoved;
+
+    /// <summary>Raised with the pad's name when a gamepad is plugged in or found at start.</summary>
+    public event Action<string>? GamepadConnected;
+
+    /// <summary>
+    /// Whether the mouse or a finger is what the player uses now: true after the pointer moves
+    /// or presses, false after a key or gamepad press (the window hides the pointer then).
+    /// </summary>
+    public bool PointerInUse { get; private set; } = true;
+
+    /// <summary>
+    /// The pad's connection this poll; a pad going away lets go of its buttons, as pulling it out
+    /// mid-press gives no releases. MonoGame picks pads up and drops them as they come and go.
+    /// </summary>
+    internal void GamepadConnection(bool connected, string name)
+    {
+        if (connected == padConnected) return;
+        padConnected = connected;
+        if (connected)
+        {
+            GamepadConnected?.Invoke(name);
+            return;
+        }
+        foreach (var pad in padHeld) input.QueueGamepadButton(pad, false);
+        padHeld.Clear();
+        GamepadRemoved?.Invoke();
+    }
+
     private void PollGamepad()
     {
         padNow.Clear();
         var state = GamePad.GetState(PlayerIndex.One);
+        if (state.IsConnected != padConnected)
+            GamepadConnection(state.IsConnected, state.IsConnected ? GamePad.GetCapabilities(PlayerIndex.One).DisplayName ?? "gamepad" : "");
         if (state.IsConnected)
         {
             foreach (var (xna, pad) in PadButtons)
@@ -234,13 +279,30 @@ public sealed class DeviceInput : IDisposable
             if (state.Triggers.Right > StickDeadZone) padNow.Add(Platform.GamepadButton.RightTrigger);
             foreach (var pad in StickButtons(state.ThumbSticks.Left.X, state.ThumbSticks.Left.Y)) padNow.Add(pad);
         }
+        ApplyPadButtons();
+    }
+
+    /// <summary>The pad's buttons held now, as a poll finds them.</summary>
+    internal void HoldPadButtons(IEnumerable<Platform.GamepadButton> held)
+    {
+        padNow.Clear();
+        padNow.UnionWith(held);
+        ApplyPadButtons();
+    }
+
+    private void ApplyPadButtons()
+    {
         foreach (var pad in padHeld.Except(padNow).ToArray())
         {
             input.QueueGamepadButton(pad, false);
             padHeld.Remove(pad);
         }
         foreach (var pad in padNow)
-            if (padHeld.Add(pad)) input.QueueGamepadButton(pad, true);
+            if (padHeld.Add(pad))
+            {
+                input.QueueGamepadButton(pad, true);
+                PointerInUse = false;
+            }
     }
 
     /// <summary>The direction buttons a stick leaning this way holds (y up, as MonoGame reports it).</summary>

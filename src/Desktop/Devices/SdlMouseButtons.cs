@@ -43,34 +43,13 @@ internal sealed class SdlMouseButtons : IDisposable
     /// </summary>
     public static SdlMouseButtons? TryStart(Action<bool, int, int> onButton)
     {
-        if (!TryLoadSdl(out var library)) return null;
+        if (!SdlLibrary.TryLoad(out var library)) return null;
         if (!NativeLibrary.TryGetExport(library, "SDL_AddEventWatch", out var add)
             || !NativeLibrary.TryGetExport(library, "SDL_DelEventWatch", out var del))
             return null;
         return new SdlMouseButtons(onButton,
             Marshal.GetDelegateForFunctionPointer<WatchFunction>(add),
             Marshal.GetDelegateForFunctionPointer<WatchFunction>(del));
-    }
-
-    private static bool TryLoadSdl(out IntPtr library)
-    {
-        // The copy MonoGame has loaded already: by its own name first, then where the build puts it.
-        string[] names = OperatingSystem.IsWindows() ? ["SDL2.dll"]
-            : OperatingSystem.IsMacOS() ? ["libSDL2-2.0.0.dylib", "libSDL2.dylib"]
-            : ["libSDL2-2.0.so.0", "libSDL2.so"];
-        var rid = RuntimeInformation.RuntimeIdentifier;
-        var folders = new[]
-        {
-            AppContext.BaseDirectory,
-            Path.Combine(AppContext.BaseDirectory, "runtimes", OperatingSystem.IsMacOS() ? "osx" : rid, "native"),
-        };
-        foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out library)) return true;
-        foreach (var folder in folders)
-            foreach (var name in names)
-                if (NativeLibrary.TryLoad(Path.Combine(folder, name), out library)) return true;
-        library = IntPtr.Zero;
-        return false;
     }
 
     // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state,

@@ -66,6 +66,52 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => OnWindowResized();
         Deactivated += (_, _) => engine.Input.ReleaseAll();
+        settings = Game.PlayerSettings.Current;
+        if (settings != null && !IsCapturing)
+        {
+            var v = settings.Values;
+            if (v.WindowWidth > 0 && v.WindowHeight > 0)
+            {
+                graphics.PreferredBackBufferWidth = v.WindowWidth;
+                graphics.PreferredBackBufferHeight = v.WindowHeight;
+                windowedSize = new Point(v.WindowWidth, v.WindowHeight);
+            }
+            pacer.Speed = v.GameSpeed / 100.0;
+            settings.Changed += OnSettingsChanged;
+            Exiting += (_, _) => RememberWindow();
+        }
+    }
+
+    private readonly Game.PlayerSettings? settings;
+
+    /// <summary>What the settings screen changed that the window does: full screen and the speed assist.</summary>
+    private void OnSettingsChanged(Game.PlayerSettings s)
+    {
+        pacer.Speed = s.Values.GameSpeed / 100.0;
+        if (s.Values.FullScreen != graphics.IsFullScreen) ToggleFullScreen();
+    }
+
+    /// <summary>The window's size and display, kept for the next run when they changed.</summary>
+    private void RememberWindow()
+    {
+        if (settings == null) return;
+        var display = Displays.Of(Window.Handle);
+        var v = settings.Values;
+        if (v.WindowWidth == windowedSize.X && v.WindowHeight == windowedSize.Y && v.Display == display) return;
+        settings.Change(s =>
+        {
+            s.WindowWidth = windowedSize.X;
+            s.WindowHeight = windowedSize.Y;
+            s.Display = display;
+        });
+    }
+
+    private void RestoreWindow()
+    {
+        if (settings == null || IsCapturing) return;
+        var v = settings.Values;
+        if (Displays.CentredOn(v.Display, windowedSize.X, windowedSize.Y) is { } at) Window.Position = new Point(at.X, at.Y);
+        if (v.FullScreen) ToggleFullScreen();
     }
 
     /// <summary>0 when the run ended as asked; set before <see cref="Game.Run()"/> returns.</summary>
@@ -75,14 +121,22 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private bool IsCapturing => options.ScreenshotPath != null;
 
-    public PixelViewport Viewport => PixelViewport.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth,
-        GraphicsDevice.PresentationParameters.BackBufferHeight, VirtualWidth, VirtualHeight);
+    /// <summary>Where the picture sits in the window, in window pixels (what pointers are measured in).</summary>
+    public PixelViewport Viewport => PixelViewport.Fit(VisibleSize.X, VisibleSize.Y, VirtualWidth, VirtualHeight);
 
     protected override void LoadContent()
     {
         picture = new RenderTarget2D(GraphicsDevice, VirtualWidth, VirtualHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         painter = new ScenePainter(GraphicsDevice, engine, VirtualWidth, VirtualHeight);
         devices = new DeviceInput(engine.Input, () => Viewport, Window);
+        devices.GamepadConnected += name => engine.Log.Info($"Gamepad connected: {name}");
+        devices.GamepadRemoved += () =>
+        {
+            engine.Log.Info("Gamepad removed");
+            Game.AutoPause.DeviceLost(engine);
+        };
+        Deactivated += (_, _) => Game.AutoPause.DeviceLost(engine);
+        RestoreWindow();
         engine.Log.Info($"Window {Window.ClientBounds.Width} x {Window.ClientBounds.Height}, picture {VirtualWidth} x {VirtualHeight}, graphics {GraphicsDevice.Adapter.Description}");
     }
 
@@ -100,6 +154,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             limiter.Wait(engine.TargetFrameRate);
             devices!.Poll(IsActive);
             HandleWindowKeys();
+            TrackRealWindowSize();
+            // The pointer is in the way while the player plays on keys or a pad.
+            IsMouseVisible = devices.PointerInUse;
             steps = pacer.Advance(gameTime.ElapsedGameTime.TotalSeconds);
         }
         for (var i = 0; i < steps && !engine.QuitRequested; i++)
@@ -119,7 +176,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Clear(XnaColor.Black);
         var view = Viewport;
-        painter!.Present(picture!, new Rectangle(view.X, view.Y, view.Width, view.Height));
+        // A back buffer taller than the window shows its bottom rows: the picture goes there.
+        var below = GraphicsDevice.PresentationParameters.BackBufferHeight - VisibleSize.Y;
+        painter!.Present(picture!, new Rectangle(view.X, view.Y + below, view.Width, view.Height));
         base.Draw(gameTime);
 
         var finished = (options.Frames is { } n && framesRun >= n) || engine.QuitRequested;
@@ -169,7 +228,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         if (devices!.Pressed(Microsoft.Xna.Framework.Input.Keys.F1)) DebugOverlay = !DebugOverlay;
         if (devices.Pressed(Microsoft.Xna.Framework.Input.Keys.F11) || devices.PressedWithAlt(Microsoft.Xna.Framework.Input.Keys.Enter))
+        {
             ToggleFullScreen();
+            settings?.Change(s => s.FullScreen = graphics.IsFullScreen);
+        }
         if (devices.Pressed(Microsoft.Xna.Framework.Input.Keys.F12))
         {
             var dir = Path.Combine(engine.DataDirectory, "screenshots");
@@ -232,20 +294,51 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         resizing = true;
         graphics.ApplyChanges();
         resizing = false;
+        checkRealSizeFrames = 120;
         pacer.Reset();
     }
 
     private void OnWindowResized()
     {
+        checkRealSizeFrames = 120;
         if (resizing || graphics.IsFullScreen) return;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
+        windowedSize = new Point(b.Width, b.Height);
         if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
         resizing = true;
         graphics.PreferredBackBufferWidth = b.Width;
         graphics.PreferredBackBufferHeight = b.Height;
         graphics.ApplyChanges();
         resizing = false;
+    }
+
+    private Point realSize;
+    private int checkRealSizeFrames = 120;
+
+    /// <summary>
+    /// Follows the size the window really has. Full screen takes the display's size for the back
+    /// buffer, but what the window gets is up to the window manager (a bare X server leaves it as
+    /// it was); the picture is then fitted to the part of the back buffer that is on the screen,
+    /// which for OpenGL is its lower-left corner, instead of being cropped.
+    /// </summary>
+    private void TrackRealWindowSize()
+    {
+        if (checkRealSizeFrames <= 0) return;
+        // For a moment after a change the window manager may still be deciding: ask the screen.
+        checkRealSizeFrames--;
+        if (RealWindowSize.Of(Window.Handle) is { Width: > 0, Height: > 0 } r) realSize = new Point(r.Width, r.Height);
+    }
+
+    /// <summary>The part of the back buffer the player sees, in window pixels from its top-left.</summary>
+    private Point VisibleSize
+    {
+        get
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            if (realSize == default) return new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+            return new Point(Math.Min(pp.BackBufferWidth, realSize.X), Math.Min(pp.BackBufferHeight, realSize.Y));
+        }
     }
 
     protected override void UnloadContent()
