@@ -49,7 +49,7 @@ public sealed class AutoPauseTests : IDisposable
         AutoPause.DeviceLost(rig.Engine); // focus comes and goes again: still just paused
         rig.Frames(30);
         Assert.True(PauseMenu.GameIsPaused);
-        PauseMenu.instance.Resume(); // the player's own resume
+        PauseMenu.instance!.Resume(); // the player's own resume
         rig.Frames(1);
         Assert.Equal(1f, rig.Engine.Clock.TimeScale);
     }
