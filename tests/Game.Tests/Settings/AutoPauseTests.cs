@@ -43,7 +43,7 @@ public sealed class AutoPauseTests : IDisposable
         AutoPause.DeviceLost(rig.Engine);
         rig.Frames(1);
         Assert.True(PauseMenu.GameIsPaused);
-        Assert.True(PauseMenu.instance!.pauseMenuUI.ActiveSelf);
+        Assert.True(PauseMenu.instance!.pauseMenuUI!.ActiveSelf);
         Assert.Equal(0f, rig.Engine.Clock.TimeScale);
 
         AutoPause.DeviceLost(rig.Engine); // focus comes and goes again: still just paused
