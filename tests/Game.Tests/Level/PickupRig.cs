@@ -18,7 +18,7 @@ internal sealed class PickupRig : IDisposable
     public Rigidbody2D Body { get; }
     public LogCapture Log { get; }
 
-    public PickupRig(Action<ProgressStore>? stored = null, bool withStats = true, bool secondCollider = false, int keys = 0)
+    public PickupRig(Action<ProgressStore>? stored = null, bool withStats = true, bool secondCollider = false, int keys = 0, SimulatedAdNetwork? ads = null)
     {
         var log = new DebugLog();
         Log = log.Capture();
@@ -30,6 +30,7 @@ internal sealed class PickupRig : IDisposable
         });
         ContentLibrary.Install(Engine, Path.Combine(AppContext.BaseDirectory, "content"));
         stored?.Invoke(Engine.Store);
+        if (ads != null) AdNetworkService.Install(Engine, ads);
 
         Player = Engine.CreateObject("Player");
         Player.Tag = "Player";
