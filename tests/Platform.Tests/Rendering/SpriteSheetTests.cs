@@ -70,4 +70,18 @@ public class SpriteSheetTests : IDisposable
         Assert.Contains(fault, e.Problem);
         if (fault != "not valid YAML") Assert.Equal(line, e.Line);
     }
+
+    [Fact]
+    public void A_broken_sheet_used_by_a_scene_is_named_from_the_content_folder_down_like_the_scene()
+    {
+        content.WriteBytes("sprites/ui/hero.png", ContentFixture.Png(64, 48));
+        content.Write("sprites/ui/hero.yaml", "texture: hero.png\nframes:\n  idle: [0, 0, 16, 160]\n");
+        content.Write("scenes/S.yaml", "objects:\n  - name: Hero\n    components:\n      - type: SpriteRenderer\n        sprite: ui/hero/idle\n");
+        using var engine = TestEngines.Create();
+        ContentLibrary.Install(engine, content.Root);
+        var e = Assert.Single(Assert.Throws<ContentException>(() => engine.Scenes.LoadSceneNow("S")).Errors);
+        var folder = Path.GetFileName(content.Root);
+        Assert.Equal(($"{folder}/scenes/S.yaml", 5, "Hero", "SpriteRenderer.sprite"), (e.File, e.Line, e.ObjectPath, e.Field));
+        Assert.Contains($"{folder}/sprites/ui/hero.yaml:3: field frames.idle: frame \"idle\"", e.Problem);
+    }
 }
