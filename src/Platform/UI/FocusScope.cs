@@ -30,6 +30,9 @@ public sealed class FocusScope : Component
     [LevelData("blocksGameInput")]
     public bool BlocksGameInput { get; set; } = true;
 
+    /// <summary>The sort order of the canvas it is drawn on, taken when it is shown.</summary>
+    internal int DrawOrder { get; set; }
+
     /// <summary>Whether a button belongs to this scope.</summary>
     public bool Contains(Button b) => b.SceneObject == SceneObject || b.SceneObject.IsDescendantOf(SceneObject);
 

@@ -72,7 +72,12 @@ public sealed class UISystem : EngineSystem
     internal void Add(FocusScope s)
     {
         scopes.Remove(s);
-        scopes.Add(s); // the most recently shown scope has the focus
+        // The most recently shown scope has the focus, unless a scope drawn over it is shown:
+        // a test advertisement keeps the focus when a menu appears behind it.
+        s.DrawOrder = s.GetComponentInParent<Canvas>()?.SortOrder ?? 0;
+        var at = scopes.Count;
+        while (at > 0 && scopes[at - 1].DrawOrder > s.DrawOrder) at--;
+        scopes.Insert(at, s);
         BlockGameInput();
     }
 

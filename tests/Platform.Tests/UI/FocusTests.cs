@@ -105,6 +105,23 @@ public sealed class FocusTests : IDisposable
     }
 
     [Fact]
+    public void A_scope_shown_behind_one_drawn_over_it_does_not_take_the_focus()
+    {
+        var overlay = engine.CreateObject("Overlay");
+        overlay.AddComponent<Canvas>(c => c.SortOrder = 100);
+        var close = AddButton(overlay, "Close", new Vector2(270, 250), "Back");
+        overlay.AddComponent<FocusScope>(s => s.FirstSelected = close);
+        engine.Frame(Dt);
+        menu.SetActive(true); // a menu appears while the overlay is up
+        engine.Frame(Dt);
+        Assert.Same(close, UI.Focused);
+
+        overlay.SetActive(false);
+        engine.Frame(Dt);
+        Assert.Same(video, UI.Focused);
+    }
+
+    [Fact]
     public void Escape_and_the_gamepads_b_press_the_back_button()
     {
         menu.SetActive(true);
