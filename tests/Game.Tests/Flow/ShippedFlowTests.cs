@@ -138,9 +138,12 @@ public sealed class ShippedFlowTests : IDisposable
         Frames(10);
         Tap(Key.Escape);
         Frames(1);
-        Tap(Key.Down);
+        for (var i = 0; i < 3; i++) Tap(Key.Down);
         Assert.Equal("Main Menu", Focused!.Name);
         Tap(Key.Enter);
+        Frames(1);
+        // The button also shows an interstitial over the menu once one has loaded.
+        PlatformServices.Of(engine).Adverts.Skip();
         Frames(1);
         Assert.Equal("Menu", Scene);
         Assert.Equal(1f, engine.Clock.TimeScale);
