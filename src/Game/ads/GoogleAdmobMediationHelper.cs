@@ -164,6 +164,6 @@ public class GoogleAdmobMediationHelper : Behaviour
     public IEnumerator HelpCour()
     {
         yield return Wait.Seconds(0.5f);
-        AdRewardPayment.Pay(this);
+        CoinRewards.Pay(Engine, nameof(GoogleAdmobMediationHelper));
     }
 }

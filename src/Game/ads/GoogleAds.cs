@@ -122,6 +122,6 @@ public sealed class GoogleAds : Behaviour
     public IEnumerator HelpCour()
     {
         yield return Wait.Seconds(0.3f);
-        AdRewardPayment.Pay(this);
+        CoinRewards.Pay(Engine, nameof(GoogleAds));
     }
 }

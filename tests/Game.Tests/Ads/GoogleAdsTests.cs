@@ -210,7 +210,7 @@ public sealed class GoogleAdsTests : IDisposable
         stats.SceneObject.DestroyNow(); // died while the reward routine waits
         rig.Frames(60);
 
-        Assert.Single(rig.Info(), l => l == "GoogleAds: no player in the scene to pay the advertisement reward to; nothing is granted");
+        Assert.Single(rig.Info(), l => l == "GoogleAds: there are no player stats in the scene to pay the advertisement reward to; nothing is granted");
         Assert.Equal(20, rig.Engine.Store.GetInt("coinscore"));
     }
 
