@@ -172,18 +172,32 @@ public sealed partial class PhysicsWorld
     {
         var half = Vector2.Abs(size) * 0.5f;
         half = Vector2.Max(half, new Vector2(1e-4f));
+        var shape = BoxShape(half);
+        var xf = new ATransform(point.ToAether(), angle * GameMath.Deg2Rad);
+        shape.ComputeAABB(out var box, ref xf, 0);
+        Overlap(shape, xf, box, point, mask, results, firstOnly);
+    }
+
+    // Setting a polygon's corners copies them and works out its normals, a few hundred bytes each
+    // time; touch boxes ask the same few sizes every frame, so each size keeps its own shape.
+    private readonly Dictionary<Vector2, PolygonShape> boxShapes = new();
+    private const int MaxCachedBoxShapes = 64;
+
+    private PolygonShape BoxShape(Vector2 half)
+    {
+        if (boxShapes.TryGetValue(half, out var cached)) return cached;
         queryCorners.Clear();
         queryCorners.Add(new AVector2(-half.X, -half.Y));
         queryCorners.Add(new AVector2(half.X, -half.Y));
         queryCorners.Add(new AVector2(half.X, half.Y));
         queryCorners.Add(new AVector2(-half.X, half.Y));
-        var shape = queryBox ??= new PolygonShape(1f);
+        // Past the cache's size (boxes that change size every frame) one scratch shape is reused.
+        var shape = boxShapes.Count < MaxCachedBoxShapes ? new PolygonShape(1f) : queryBox ??= new PolygonShape(1f);
         shape.Vertices = queryCorners;
         // The library gives polygons a thin skin; the query box must be exactly as large as asked.
         shape.Radius = 0f;
-        var xf = new ATransform(point.ToAether(), angle * GameMath.Deg2Rad);
-        shape.ComputeAABB(out var box, ref xf, 0);
-        Overlap(shape, xf, box, point, mask, results, firstOnly);
+        if (boxShapes.Count < MaxCachedBoxShapes) boxShapes[half] = shape;
+        return shape;
     }
 
     /// <summary>
