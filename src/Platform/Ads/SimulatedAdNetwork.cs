@@ -32,6 +32,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IDisposable
     private readonly List<AdNetworkCall> calls = new();
     private readonly Queue<Exception> faults = new();
     private long sequence;
+    private int faultCount;
     private bool busy;
     private bool stopping;
     private Thread? worker;
@@ -119,7 +120,13 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IDisposable
     /// <summary>An exception a subscriber threw on the network's thread, oldest first; null when there is none.</summary>
     public Exception? TakeFault()
     {
-        lock (faults) return faults.Count > 0 ? faults.Dequeue() : null;
+        if (Volatile.Read(ref faultCount) == 0) return null; // the usual frame: no lock
+        lock (faults)
+        {
+            if (faults.Count == 0) return null;
+            Interlocked.Decrement(ref faultCount);
+            return faults.Dequeue();
+        }
     }
 
     public void Dispose()
@@ -202,7 +209,11 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IDisposable
             catch (Exception e)
             {
                 // A faulty subscriber must not take the network down with it; the engine logs it.
-                lock (faults) faults.Enqueue(e);
+                lock (faults)
+                {
+                    faults.Enqueue(e);
+                    Interlocked.Increment(ref faultCount);
+                }
             }
             finally
             {
