@@ -78,8 +78,17 @@ public class PlayerCombatController : Behaviour
 
     internal Animator? anim;
 
+    // Looked up once at start-up; setting through them finds no name again.
+    private AnimatorParameter attack1Param, firstAttackParam, isAttackingParam, blockIdleParam, blockEffectParam, isHurtParam;
+
     /// <summary>Played when a hit is taken.</summary>
     public AudioSource? audioSource;
+
+    /// <summary>Played when a swing starts.</summary>
+    public AudioSource? swingSound;
+
+    /// <summary>Played when a blow is caught on the shield.</summary>
+    public AudioSource? blockSound;
 
     /// <summary>Copied at the attacker when a hit is blocked.</summary>
     public Template? slashParticle;
@@ -100,7 +109,16 @@ public class PlayerCombatController : Behaviour
     protected override void OnStartup()
     {
         anim = GetComponent<Animator>();
-        anim?.SetBool("canAttack", combatEnabled);
+        if (anim != null)
+        {
+            anim.SetBool("canAttack", combatEnabled);
+            attack1Param = anim.Parameter("attack1");
+            firstAttackParam = anim.Parameter("firstAttack");
+            isAttackingParam = anim.Parameter("isAttacking");
+            blockIdleParam = anim.Parameter("BlockIdle");
+            blockEffectParam = anim.Parameter("BlockEffect");
+            isHurtParam = anim.Parameter("isHurt");
+        }
         PC = GetComponent<PlayerController>();
         PS = GetComponent<PlayerStats>();
 
@@ -160,10 +178,11 @@ public class PlayerCombatController : Behaviour
             isFirstAttack = !isFirstAttack;
             if (anim != null)
             {
-                anim.SetBool("attack1", true);
-                anim.SetBool("firstAttack", isFirstAttack);
-                anim.SetBool("isAttacking", true);
+                anim.SetBool(attack1Param, true);
+                anim.SetBool(firstAttackParam, isFirstAttack);
+                anim.SetBool(isAttackingParam, true);
             }
+            swingSound?.Play();
         }
 
         if (Clock.HasReached((double)lastInputTime + inputTimer)) gotInput = false;
@@ -206,8 +225,8 @@ public class PlayerCombatController : Behaviour
         isAttacking = false;
         if (anim != null)
         {
-            anim.SetBool("isAttacking", false);
-            anim.SetBool("attack1", false);
+            anim.SetBool(isAttackingParam, false);
+            anim.SetBool(attack1Param, false);
         }
         if (VirtualCamera != null && virtualCameraNoise != null) virtualCameraNoise.AmplitudeGain = 0f;
         ShakeElapsedTime = 0f;
@@ -248,14 +267,14 @@ public class PlayerCombatController : Behaviour
     public void ShieldDefenceOn(PointerEventData? eventData)
     {
         BlockIdle = true;
-        anim?.SetBool("BlockIdle", true);
+        anim?.SetBool(blockIdleParam, true);
     }
 
     /// <summary>Lowers the shield: its budget ran out, or the shield button was let go.</summary>
     public void ShieldDefenceOff()
     {
         BlockIdle = false;
-        anim?.SetBool("BlockIdle", false);
+        anim?.SetBool(blockIdleParam, false);
     }
 
     // Time with the shield down is banked without limit and spent while it is up.
@@ -267,7 +286,7 @@ public class PlayerCombatController : Behaviour
     }
 
     /// <summary>The end of the block's hit flash (an animation event).</summary>
-    public void ExitShieldState() => anim?.SetBool("BlockEffect", false);
+    public void ExitShieldState() => anim?.SetBool(blockEffectParam, false);
 
     // ---- hits taken ----
 
@@ -288,7 +307,8 @@ public class PlayerCombatController : Behaviour
         int facing = PC?.facingDirection ?? 1;
         if (BlockIdle && facing != direction)
         {
-            anim?.SetBool("BlockEffect", true);
+            anim?.SetBool(blockEffectParam, true);
+            blockSound?.Play();
             enemy.GetComponentInParent<IShieldKnockback>()?.ShieldKnockback(facing);
             if (slashParticle != null)
                 Instantiate(slashParticle, enemy.Transform.Position, GameMath.Euler(0f, 0f, Random.Range(0f, 360f)));
@@ -303,11 +323,11 @@ public class PlayerCombatController : Behaviour
 
     private IEnumerator EnterKnockbackState()
     {
-        anim?.SetBool("isHurt", true);
+        anim?.SetBool(isHurtParam, true);
         audioSource?.Play();
         Log.Info("Player is hurt");
         yield return Wait.NextFrame;
-        anim?.SetBool("isHurt", false);
+        anim?.SetBool(isHurtParam, false);
     }
 
     // ---- upgrades and reset ----

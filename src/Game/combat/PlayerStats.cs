@@ -65,6 +65,9 @@ public class PlayerStats : Behaviour
 
     public SceneObject? coinCheck;
 
+    /// <summary>Played when a coin is picked up.</summary>
+    public AudioSource? coinSound;
+
     // One life ends once: blows still arriving before the object is gone change nothing.
     internal bool isDead;
 
@@ -153,6 +156,7 @@ public class PlayerStats : Behaviour
         ShowNumber(cointext, coinscore);
         Store.SetInt(CoinsKey, coinscore);
         UpdateHighScore();
+        coinSound?.Play();
     }
 
     public void UpdateHighScore()

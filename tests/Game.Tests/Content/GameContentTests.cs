@@ -12,7 +12,7 @@ public class GameContentTests
         using var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, RandomSeed = 1 });
         var library = ContentLibrary.Install(engine, Path.Combine(AppContext.BaseDirectory, "content"));
 
-        Assert.Equal(new[] { "Intro", "Menu", "movement", "Sandbox", "objects" }, library.BuildList);
+        Assert.Equal(new[] { "Intro", "Menu", "movement", "Sandbox", "objects", "combat" }, library.BuildList);
         library.RequireGameFiles();
         Assert.Equal("Default", engine.Layers[0]);
         Assert.Empty(library.Check(engine).Select(e => e.ToString()));

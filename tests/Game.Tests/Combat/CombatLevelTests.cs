@@ -1,0 +1,113 @@
+using System.Numerics;
+using Tinderblade.Platform;
+
+namespace Tinderblade.Game.Tests.Combat;
+
+/// <summary>
+/// The shipped character in the combat practice level, played through the keys of the input
+/// bindings: the swing's animation events, the shield button's release, the HUD and a checkpoint.
+/// </summary>
+public sealed class CombatLevelTests : IDisposable
+{
+    private const float Dt = 1f / 60f;
+    private readonly Engine engine;
+    private readonly LogCapture log;
+
+    public CombatLevelTests()
+    {
+        var debugLog = new DebugLog();
+        log = debugLog.Capture();
+        engine = new Engine(new EngineOptions { DataDirectory = CombatRig.NewDataDirectory(), Log = debugLog, RandomSeed = 1 });
+        ContentLibrary.Install(engine, Path.Combine(AppContext.BaseDirectory, "content"));
+        engine.Scenes.LoadSceneNow("combat");
+    }
+
+    public void Dispose() => engine.Dispose();
+
+    private SceneObject Player => engine.FindObject("Player")!;
+    private PlayerCombatController PCC => Player.GetComponent<PlayerCombatController>()!;
+
+    private void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++) engine.Frame(Dt);
+    }
+
+    private void Tap(Key key)
+    {
+        engine.Input.QueueKey(key, true);
+        Run(1);
+        engine.Input.QueueKey(key, false);
+        Run(1);
+    }
+
+    private int RunUntil(Func<bool> condition, string what, int maxFrames = 600)
+    {
+        for (int i = 1; i <= maxFrames; i++)
+        {
+            engine.Frame(Dt);
+            if (condition()) return i;
+        }
+        throw new Xunit.Sdk.XunitException($"{what} did not happen within {maxFrames} frames");
+    }
+
+    [Fact]
+    public void The_attack_key_swings_spends_mana_hits_the_post_and_the_swing_ends_by_itself()
+    {
+        var post = engine.FindObject("Practice Post")!.GetComponent<PracticeTarget>()!;
+        var manaBar = engine.FindObject("HUD")!.FindChild("Mana/Fill")!.GetComponent<Image>()!;
+        Run(5);
+        engine.Input.QueueKey(Key.D, true);
+        RunUntil(() => Player.Transform.Position.X > 7.8f, "walking up to the post");
+        engine.Input.QueueKey(Key.D, false);
+        Run(10);
+
+        Tap(Key.J);
+        Assert.True(PCC.isAttacking);
+        RunUntil(() => post.hits > 0, "the sword reaching the post", 60);
+        Assert.Equal(10, post.lastDamage);
+        Assert.True(post.ones.Enabled);
+        RunUntil(() => !PCC.isAttacking, "the end of the swing", 60);
+        Assert.InRange(PCC.currentMana, 44f, 45f); // one swing's 6, a little refilled
+        Assert.InRange(manaBar.FillAmount, 0.88f, 0.9f);
+        Assert.Equal(1, post.hits);
+
+        Tap(Key.J);
+        RunUntil(() => post.hits == 2, "the second swing", 60);
+        Assert.False(Player.GetComponent<Animator>()!.GetBool("firstAttack"));
+        Assert.Empty(log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Holding_the_shield_key_raises_the_shield_and_letting_go_lowers_it()
+    {
+        Run(5);
+        engine.Input.QueueKey(Key.I, true);
+        Run(3);
+        Assert.True(PCC.BlockIdle);
+        Run(30);
+        Assert.True(PCC.BlockIdle);
+        engine.Input.QueueKey(Key.I, false);
+        Run(1);
+        Assert.False(PCC.BlockIdle);
+        Assert.False(Player.GetComponent<Animator>()!.GetBool("BlockIdle"));
+    }
+
+    [Fact]
+    public void A_checkpoint_touch_stores_the_position_and_the_HUD_shows_the_vitals()
+    {
+        var hud = engine.FindObject("HUD")!;
+        Run(2);
+        Assert.Equal("100", hud.FindChild("Health/Max")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("0", hud.FindChild("Coins/Count")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(100f, hud.FindChild("Health")!.GetComponent<Slider>()!.Value);
+
+        // Over the post and on to the brazier at x = 15.
+        engine.Input.QueueKey(Key.D, true);
+        RunUntil(() => Player.Transform.Position.X > 7f, "running to the post");
+        Tap(Key.Space);
+        RunUntil(() => engine.Store.HasKey("PlayerX"), "the checkpoint touch");
+        engine.Input.QueueKey(Key.D, false);
+        Assert.InRange(engine.Store.GetFloat("PlayerX"), 13.5f, 15f);
+        Assert.Equal(engine.Scenes.BuildIndexOf("combat"), RunRecord.Load().checkpointLevel);
+    }
+}
