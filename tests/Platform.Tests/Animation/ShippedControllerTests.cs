@@ -57,12 +57,12 @@ public class ShippedControllerTests
             engine.Frame(1 / 60f);
             states.Add(anim.CurrentStateName);
         }
-        Assert.All(states, s => Assert.Equal("swing_a", s)); // a swing is not cut short
-        // The end of the swing, as the combat behaviour reports it, leads back to standing.
-        anim.SetBool("isAttacking", false);
-        anim.SetBool("attack1", false);
-        engine.Frame(1 / 60f);
-        Assert.Equal("idle", anim.CurrentStateName);
+        // Four frames at 12 a second: mana as it starts, the hit on the third frame, and its own
+        // end once the last frame has been shown, which leads back to standing.
+        Assert.Equal(new[] { "ReduceMana 6", "CheckAttackHitBox", "FinishAttack1" }, stub.calls);
+        int swingFrames = states.TakeWhile(s => s == "swing_a").Count();
+        Assert.InRange(swingFrames, 19, 21);
+        Assert.All(states.Skip(swingFrames), s => Assert.Equal("idle", s));
         Assert.Empty(log.Lines(LogLevel.Error));
 
         anim.SetBool("isGrounded", false);
