@@ -101,6 +101,41 @@ public class SurfaceTests
         }
     }
 
+    // Moves in the frame hook, by the frame time: between physics steps when frames are shorter.
+    public sealed class FramePlatformMover : Behaviour
+    {
+        public Vector3 target;
+        public float speed;
+
+        protected internal override void OnFrame() =>
+            Transform.LocalPosition = GameMath.MoveTowards(Transform.LocalPosition, target, speed * Clock.FrameDelta);
+    }
+
+    [Theory]
+    [InlineData(4f, 0f)]
+    [InlineData(0f, 3f)]
+    [InlineData(0f, -3f)]
+    public void A_platform_moved_between_steps_takes_its_rider_along_in_the_same_frame(float dx, float dy)
+    {
+        using var engine = PhysicsFixtures.Create(gravity: -30f);
+        var platform = engine.Box("Platform", new Vector2(0, 4), new Vector2(4, 0.5f), body: RigidbodyType2D.Kinematic);
+        var rider = engine.Box("Rider", new Vector2(0, 4.75f), Vector2.One, body: RigidbodyType2D.Dynamic);
+        rider.Body().FixedRotation = true;
+        rider.AddComponent<Pusher>(p => p.speed = 0f);
+        engine.Run(10);
+        var offset = rider.Transform.Position - platform.Transform.Position;
+        Assert.Equal(0.75f, offset.Y, 0.03f);
+
+        platform.AddComponent<FramePlatformMover>(m => { m.target = new Vector3(dx, 4 + dy, 0); m.speed = 2.5f; });
+        for (int i = 0; i < 120; i++)
+        {
+            engine.Frame(1f / 60f); // some frames have no physics step at all
+            var now = rider.Transform.Position - platform.Transform.Position;
+            Assert.True(Vector3.Distance(now, offset) < 0.02f, $"frame {i}: {now - offset} from where it stood");
+        }
+        Assert.Equal(new Vector3(dx, 4 + dy, 0), platform.Transform.Position);
+    }
+
     [Fact]
     public void A_body_off_the_platform_is_not_carried()
     {
