@@ -102,6 +102,12 @@ public class PauseMenu : Behaviour
 
     private void Notice(string trigger)
     {
+        // A caller may hold a menu whose scene has gone: that menu counts as none.
+        if (!this.IsLive())
+        {
+            Engine.CurrentOrNull?.Log.Info($"There is no live pause menu to show the notice \"{trigger}\"; nothing is shown");
+            return;
+        }
         if (anim.IsAlive())
         {
             anim.SetTrigger(trigger);

@@ -195,6 +195,16 @@ public sealed class PauseMenuTests : IDisposable
         Assert.Single(rig.Log.Lines(LogLevel.Information), l => l.Contains("no animator for its notices"));
     }
 
+    [Fact]
+    public void A_notice_sent_to_a_menu_whose_scene_has_gone_does_nothing_and_says_so()
+    {
+        var old = Menu;
+        rig.Engine.Scenes.LoadScene(PauseMenu.MenuScene);
+        rig.Frames(1);
+        old.HealthPoint();
+        Assert.Single(rig.Log.Lines(LogLevel.Information), l => l == "There is no live pause menu to show the notice \"AddHealth\"; nothing is shown");
+    }
+
     /// <summary>One scene built over several chunks, as a level of many objects is.</summary>
     private sealed class ChunkedSource(CodeSceneSource others, string name, List<float> chunks) : ISceneSource
     {
