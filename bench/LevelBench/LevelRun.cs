@@ -44,7 +44,7 @@ internal static class LevelRun
         {
             var log = new DebugLog();
             var capture = log.Capture();
-            using var engine = new Engine(new EngineOptions { DataDirectory = data, Log = log, RandomSeed = 1 });
+            using var engine = new Engine(new EngineOptions { DataDirectory = data, Log = log, RandomSeed = 1, GameAssemblies = Tinderblade.Game.GameAssembly.All });
             if (!GameStartup.Open(engine, ContentRoot, scene))
                 throw new BenchFailed($"{scene}: the game did not start:\n  " + string.Join("\n  ", capture.Lines(LogLevel.Error)));
             InputScriptPlayer script;

@@ -37,7 +37,7 @@ internal sealed class PhaseProbes
             if (distinct[i] - distinct[i - 1] >= 2) at.Add(distinct[i - 1] + (distinct[i] - distinct[i - 1]) / 2);
         at.Add(distinct[^1] + 1);
         var probes = new PhaseProbes(engine, at.ToArray());
-        for (var k = 0; k < at.Count; k++) engine.AddSystem(new Probe(probes, k, at[k]));
+        for (var k = 0; k < at.Count; k++) engine.AddSystem(new Probe(probes, k), at[k]);
         return probes;
     }
 
@@ -100,10 +100,8 @@ internal sealed class PhaseProbes
         return $"{label}: {string.Join(", ", systems)}";
     }
 
-    private sealed class Probe(PhaseProbes probes, int index, int order) : EngineSystem
+    private sealed class Probe(PhaseProbes probes, int index) : EngineSystem
     {
-        public override int Order => order;
-
         public override void BeforeFrame() => probes.Close((int)Hook.BeforeFrame * probes.orders.Length + index);
 
         public override void PhysicsStep(float step) => probes.Close((int)Hook.PhysicsStep * probes.orders.Length + index);

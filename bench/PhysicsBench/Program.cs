@@ -14,7 +14,7 @@ const int Walkers = 40, Platforms = 8, Coins = 100, Width = 400, Height = 40;
 
 using var engine = new Engine(new EngineOptions { DataDirectory = Path.GetTempPath(), RandomSeed = 7 });
 engine.Layers = new LayerNames(new[] { "Default", "Ground", "Player", "Pickup" });
-var physics = engine.GetOrAddSystem<PhysicsWorld>();
+var physics = engine.System<PhysicsWorld>();
 physics.Gravity = new Vector2(0, -30);
 var ground = engine.Layers.Mask("Ground");
 

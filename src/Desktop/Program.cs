@@ -74,7 +74,7 @@ public static class Program
         log.AddSink(fileLog);
 
         // Disposed on every way out, so the progress store is closed with all its writes kept.
-        using var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = log, LogHookExceptions = true });
+        using var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = log, LogHookExceptions = true, GameAssemblies = Tinderblade.Game.GameAssembly.All });
         AdNetworkService.Install(engine, new SimulatedAdNetwork
         {
             FailLoads = options.AdNetworkFailsLoads,
@@ -113,7 +113,7 @@ public static class Program
             DebugOverlay = options.DebugOverlay,
         };
         // Captures are silent: a screenshot run should not make noise on a developer's machine.
-        engine.GetOrAddSystem<AudioSystem>().Backend = options.ScreenshotPath != null ? new SilentAudioBackend() : SoundEffectBackend.Create(engine.Log);
+        engine.System<AudioSystem>().Backend = options.ScreenshotPath != null ? new SilentAudioBackend() : SoundEffectBackend.Create(engine.Log);
         try
         {
             using var game = new DesktopGame(engine, driver, windowOptions);

@@ -364,7 +364,7 @@ public class PlayerController : Behaviour
         }
     }
 
-    private PhysicsWorld Physics => Engine.GetOrAddSystem<PhysicsWorld>();
+    private PhysicsWorld Physics => Engine.System<PhysicsWorld>();
 
     // ---- ledge climb ----
 

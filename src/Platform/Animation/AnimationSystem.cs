@@ -7,8 +7,6 @@ public sealed class AnimationSystem : EngineSystem
     private Animator[] snapshot = Array.Empty<Animator>();
     private bool changed;
 
-    public override int Order => 100;
-
     public IReadOnlyList<Animator> Animators => animators;
 
     internal void Add(Animator a)

@@ -317,7 +317,7 @@ public sealed class Animator : Component
     protected internal override void OnEnable()
     {
         Rebind();
-        Engine.GetOrAddSystem<AnimationSystem>().Add(this);
+        Engine.System<AnimationSystem>().Add(this);
     }
 
     protected internal override void OnDisable() => Engine.GetSystem<AnimationSystem>()?.Remove(this);

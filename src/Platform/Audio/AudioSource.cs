@@ -53,7 +53,7 @@ public sealed class AudioSource : Component
     /// <summary>Times <see cref="Play"/> has started the clip.</summary>
     public int PlayCount { get; private set; }
 
-    private AudioSystem? System => SceneObject.Engine?.GetOrAddSystem<AudioSystem>();
+    private AudioSystem? System => SceneObject.Engine?.System<AudioSystem>();
 
     public bool IsPlaying
     {

@@ -54,7 +54,7 @@ public sealed class Camera2D : Component
         return Position + new Vector2((screen.X - screenSize.X / 2f) * unitsPerPixel, (screenSize.Y / 2f - screen.Y) * unitsPerPixel);
     }
 
-    protected internal override void OnEnable() => Engine.GetOrAddSystem<CameraSystem>().Add(this);
+    protected internal override void OnEnable() => Engine.System<CameraSystem>().Add(this);
 
     protected internal override void OnDisable() => Engine.GetSystem<CameraSystem>()?.Remove(this);
 }

@@ -11,8 +11,6 @@ public sealed class CameraSystem : EngineSystem
     private readonly List<Camera2D> cameras = new();
     private readonly List<VirtualCamera> virtualCameras = new();
 
-    public override int Order => 200;
-
     /// <summary>Window size in pixels; the headless default is the canvas reference size.</summary>
     public Vector2 ScreenSize { get; set; } = new(640, 360);
 

@@ -113,7 +113,7 @@ public sealed class VirtualCamera : Component
     protected internal override void OnEnable()
     {
         placed = false;
-        Engine.GetOrAddSystem<CameraSystem>().Add(this);
+        Engine.System<CameraSystem>().Add(this);
     }
 
     protected internal override void OnDisable() => Engine.GetSystem<CameraSystem>()?.Remove(this);

@@ -14,6 +14,7 @@ internal sealed class ObjectTreeReader
     private static readonly string[] ObjectKeys = { "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
 
     private readonly ContentLibrary library;
+    private readonly ContentTypes types;
     private readonly ValueReader values;
     private readonly string file;
     private readonly List<ContentError> errors = new();
@@ -22,6 +23,7 @@ internal sealed class ObjectTreeReader
     public ObjectTreeReader(ContentLibrary library, Engine engine, string file)
     {
         this.library = library;
+        types = engine.Types;
         values = new ValueReader(engine);
         this.file = file;
     }
@@ -152,7 +154,7 @@ internal sealed class ObjectTreeReader
         }
         var typeName = Try(typeNode, path, "type", n => ValueReader.Text(n, "a class name"));
         if (typeName == null) return;
-        var type = ContentTypes.FindComponent(typeName, out var problem);
+        var type = types.FindComponent(typeName, out var problem);
         if (type == null)
         {
             Error(typeNode, path, "type", problem!);

@@ -49,8 +49,8 @@ public static class PresentationContent
     public static void SetScreenSize(Engine engine, int width, int height)
     {
         var size = new System.Numerics.Vector2(width, height);
-        engine.GetOrAddSystem<UISystem>().ScreenSize = size;
-        engine.GetOrAddSystem<CameraSystem>().ScreenSize = size;
+        engine.System<UISystem>().ScreenSize = size;
+        engine.System<CameraSystem>().ScreenSize = size;
     }
 
     /// <summary>The file of an asset name inside one folder of the content; null for a name that would leave it.</summary>

@@ -83,7 +83,7 @@ public sealed class ProjectSettings
         foreach (var (k, v) in systems.Children)
         {
             var name = (k as YamlScalarNode)?.Value ?? "";
-            var type = ContentTypes.FindSystem(name, out var problem);
+            var type = engine.Types.FindSystem(name, out var problem);
             if (type == null)
             {
                 errors.Add(new ContentError(file, ContentDocument.Line(k), null, "systems", problem!));

@@ -241,7 +241,7 @@ internal sealed class ValueReader
         type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) ||
         (type.IsInterface && !type.IsGenericType);
 
-    private static object ReadReference(YamlNode node, Type type, ReferenceScope? scope)
+    private object ReadReference(YamlNode node, Type type, ReferenceScope? scope)
     {
         if (node is not YamlMappingNode map)
             throw new BindFault(node, $"should be a reference to an object of this file, written {{object: \"Path/To/Object\"}}, not {Kind(node)}");
@@ -266,7 +266,7 @@ internal sealed class ValueReader
         if (componentNode != null)
         {
             var name = Text(componentNode, "a component type name");
-            wanted = ContentTypes.FindComponent(name, out var problem) ?? throw new BindFault(componentNode, problem!);
+            wanted = engine.Types.FindComponent(name, out var problem) ?? throw new BindFault(componentNode, problem!);
             if (!type.IsAssignableFrom(wanted)) throw new BindFault(componentNode, $"a {name} cannot go into a member of type {type.Name}");
         }
         foreach (var c in target.Components)

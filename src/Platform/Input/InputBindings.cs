@@ -53,7 +53,7 @@ public sealed partial class InputBindings
     public void ApplyTo(Engine engine)
     {
         ApplyNamedButtons(engine.Input);
-        engine.GetOrAddSystem<UISystem>().Bindings = this;
+        engine.System<UISystem>().Bindings = this;
     }
 
     /// <summary>Replaces the input state's named-button bindings with these.</summary>

@@ -85,7 +85,7 @@ public abstract class Collider : Component
 
     protected internal sealed override void OnEnable()
     {
-        World = Engine.GetOrAddSystem<PhysicsWorld>();
+        World = Engine.System<PhysicsWorld>();
         World.RegisterCollider(this);
     }
 

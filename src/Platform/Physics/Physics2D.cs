@@ -5,7 +5,7 @@ namespace Tinderblade.Platform;
 /// <summary>The physics queries of the engine running on this thread, for behaviours and helpers.</summary>
 public static class Physics2D
 {
-    public static PhysicsWorld World => Engine.Current.GetOrAddSystem<PhysicsWorld>();
+    public static PhysicsWorld World => Engine.Current.System<PhysicsWorld>();
 
     public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, LayerMask mask) =>
         World.Raycast(origin, direction, distance, mask);

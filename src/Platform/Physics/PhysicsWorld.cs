@@ -9,7 +9,7 @@ namespace Tinderblade.Platform;
 /// <summary>
 /// The 2D physics of the running scene, over the Aether physics library: bodies and colliders of
 /// the scene's objects, gravity, the layer collision matrix, the trigger-enter events and the
-/// queries (ray casts and overlaps). Components add it on first use; content sets its fields
+/// queries (ray casts and overlaps). Every engine has one from the start; content sets its fields
 /// (gravity, queriesHitTriggers, ignoredLayerPairs, ...) by name.
 /// </summary>
 public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
@@ -88,6 +88,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
 
     /// <summary>Bodies in the world, the stand-in static bodies of body-less colliders included.</summary>
     public int BodyCount => bodies.Count;
+
+    /// <summary>How many bodies the world has built since it was made (a scene load shows in it).</summary>
+    public int BodiesBuilt { get; private set; }
 
     internal World AetherWorld => world;
 
@@ -222,6 +225,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         body.SleepingAllowed = false;
         body.IgnoreGravity = true;
         host.Body = body;
+        BodiesBuilt++;
         host.SyncedVersion = host.Owner.Transform.Version;
         ApplySettings(host);
         bodies.Add(host);
@@ -571,8 +575,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
 
     // ---- scenes ----
 
-    /// <summary>A new scene gets a fresh world; the bodies of objects that survived the load move into it.</summary>
-    public override void OnSceneChanged()
+    /// <summary>
+    /// A new scene gets a fresh world, made before the new scene's objects are attached, so
+    /// that each of their bodies is built once, straight into it; the bodies of objects that
+    /// survived the load move over first.
+    /// </summary>
+    public override void OnSceneUnloaded()
     {
         var old = world;
         world = CreateWorld();

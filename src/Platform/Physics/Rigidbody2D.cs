@@ -194,7 +194,7 @@ public sealed class Rigidbody2D : Component, IVelocitySource
 
     protected internal override void OnEnable()
     {
-        World = Engine.GetOrAddSystem<PhysicsWorld>();
+        World = Engine.System<PhysicsWorld>();
         World.RegisterBody(this);
     }
 

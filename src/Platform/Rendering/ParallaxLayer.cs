@@ -73,7 +73,7 @@ public sealed class ParallaxLayer : Component
         return (first, Math.Min(Math.Max(first, last), first + 256));
     }
 
-    protected internal override void OnEnable() => Engine.GetOrAddSystem<ParallaxLayers>().Add(this);
+    protected internal override void OnEnable() => Engine.System<ParallaxLayers>().Add(this);
 
     protected internal override void OnDisable() => Engine.GetSystem<ParallaxLayers>()?.Remove(this);
 }

@@ -29,7 +29,7 @@ public sealed class SpriteRenderer : Component
     /// <summary>Drawn now: enabled, on an active object, with a sprite.</summary>
     public bool IsVisible => IsActiveAndEnabled && Sprite != null;
 
-    protected internal override void OnEnable() => Engine.GetOrAddSystem<RenderSystem>().Add(this);
+    protected internal override void OnEnable() => Engine.System<RenderSystem>().Add(this);
 
     protected internal override void OnDisable() => Engine.GetSystem<RenderSystem>()?.Remove(this);
 }

@@ -80,7 +80,7 @@ public sealed class TileMapRenderer : Component, ITileRows
     /// <summary>Local position of a cell's bottom-left corner.</summary>
     public Vector2 CellBottomLeft(int column, int row) => new(column * cellSize, (-row - 1) * cellSize);
 
-    protected internal override void OnEnable() => Engine.GetOrAddSystem<RenderSystem>().Add(this);
+    protected internal override void OnEnable() => Engine.System<RenderSystem>().Add(this);
 
     protected internal override void OnDisable() => Engine.GetSystem<RenderSystem>()?.Remove(this);
 }

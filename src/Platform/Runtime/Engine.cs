@@ -38,7 +38,9 @@ public sealed class Engine : IDisposable
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this) { Source = Options.Scenes };
         DataDirectory = Path.GetFullPath(Options.DataDirectory ?? EngineOptions.DefaultDataDirectory());
+        Types = new ContentTypes(Options.GameAssemblies);
         current = this;
+        StandardSystems.Register(this);
     }
 
     /// <summary>The engine running on this thread.</summary>
@@ -62,6 +64,9 @@ public sealed class Engine : IDisposable
     public RoutineRunner Routines { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>The component and system classes content may name: the engine layer's and the game's.</summary>
+    public ContentTypes Types { get; }
 
     public LayerNames Layers { get; set; } = new();
 
@@ -129,11 +134,18 @@ public sealed class Engine : IDisposable
 
     // ---- systems ----
 
-    public T AddSystem<T>(T system) where T : EngineSystem
+    /// <summary>
+    /// Adds a system beside the engine's own (which <see cref="StandardSystems"/> registers when
+    /// the engine is made); it runs after every system of a lower or equal <paramref name="order"/>.
+    /// </summary>
+    public T AddSystem<T>(T system, int order = StandardSystems.DefaultOrder) where T : EngineSystem
     {
+        if (system.Engine != null) throw new InvalidOperationException($"{system.GetType().Name} is already a system of an engine");
         system.Engine = this;
-        systems.Add(system);
-        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        system.Order = order;
+        var at = systems.Count;
+        while (at > 0 && systems[at - 1].Order > order) at--;
+        systems.Insert(at, system);
         systemSnapshot = systems.ToArray();
         return system;
     }
@@ -145,7 +157,9 @@ public sealed class Engine : IDisposable
         return null;
     }
 
-    public T GetOrAddSystem<T>() where T : EngineSystem, new() => GetSystem<T>() ?? AddSystem(new T());
+    /// <summary>The engine's system of that type; one that was never registered is a fault of the start-up.</summary>
+    public T System<T>() where T : EngineSystem =>
+        GetSystem<T>() ?? throw new InvalidOperationException($"the engine has no {typeof(T).Name}: systems are registered at start-up (StandardSystems, or AddSystem before the first scene)");
 
     // ---- objects ----
 
@@ -348,6 +362,7 @@ public sealed class Engine : IDisposable
             if (!r.SurvivesSceneLoads) DestroyImmediately(r);
         endOfFrameDestroys.RemoveAll(o => o.IsDestroyed);
         delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
+        foreach (var s in systemSnapshot) s.OnSceneUnloaded();
         foreach (var r in newRoots) Attach(r, runHooks: false);
         foreach (var r in newRoots) RefreshSubtree(r);
     }

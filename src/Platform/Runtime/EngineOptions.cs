@@ -21,6 +21,13 @@ public sealed class EngineOptions
     public ISceneSource? Scenes { get; set; }
 
     /// <summary>
+    /// The assemblies of the game whose public component and system classes content may name
+    /// (the engine layer's own are always there). The host passes them in: nothing is found by
+    /// scanning the program's folder.
+    /// </summary>
+    public IReadOnlyList<System.Reflection.Assembly> GameAssemblies { get; set; } = Array.Empty<System.Reflection.Assembly>();
+
+    /// <summary>
     /// When set, an exception thrown by a behaviour's hook or routine is logged as an error and
     /// the frame goes on (the game keeps running for the player); otherwise it propagates, which
     /// is what tests want.

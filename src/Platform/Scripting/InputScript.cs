@@ -128,7 +128,7 @@ public sealed class InputScriptPlayer
                     engine.Input.QueueButton(e.Name, e.Down);
                     break;
                 default:
-                    engine.GetOrAddSystem<UISystem>().QueueAction(e.Name, e.Down);
+                    engine.System<UISystem>().QueueAction(e.Name, e.Down);
                     break;
             }
         }

@@ -146,7 +146,7 @@ public sealed class Button : Component
         }
     }
 
-    protected internal override void OnEnable() => Engine.GetOrAddSystem<UISystem>().Add(this);
+    protected internal override void OnEnable() => Engine.System<UISystem>().Add(this);
 
     protected internal override void OnDisable()
     {

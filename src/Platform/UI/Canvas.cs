@@ -87,7 +87,7 @@ public sealed class Canvas : Component
         return centre - referenceResolution * ScaleFactor / 2f;
     }
 
-    protected internal override void OnEnable() => Engine.GetOrAddSystem<UISystem>().Add(this);
+    protected internal override void OnEnable() => Engine.System<UISystem>().Add(this);
 
     protected internal override void OnDisable() => Engine.GetSystem<UISystem>()?.Remove(this);
 }

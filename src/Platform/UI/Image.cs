@@ -63,5 +63,4 @@ public sealed class Image : Graphic
             : (new Rect(r.X, r.Y, w, r.Height), 0f, 0f, f, 1f);
     }
 
-    protected internal override void OnEnable() => Engine.GetOrAddSystem<UISystem>();
 }

@@ -40,7 +40,5 @@ public sealed class TextLabel : Graphic
         return font.Layout(text, Rect, Alignment, font.ScaleFor(FontSize));
     }
 
-    protected internal override void OnEnable() => Engine.GetOrAddSystem<UISystem>();
-
     public override string ToString() => $"text \"{text}\" on \"{SceneObject?.Path}\"";
 }

@@ -33,9 +33,6 @@ public sealed class UISystem : EngineSystem
     private const int SubmitSource = -200_000;
     private const int BackSource = -200_001;
 
-    /// <summary>Runs before the other systems so that what a button press sets is seen by the whole frame.</summary>
-    public override int Order => -100;
-
     /// <summary>Window size in pixels; the headless default equals the reference resolution, so pointers are in canvas units.</summary>
     public Vector2 ScreenSize { get; set; } = new(640, 360);
 

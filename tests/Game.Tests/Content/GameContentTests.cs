@@ -9,8 +9,8 @@ public class GameContentTests
     public void The_game_content_folder_loads_with_every_scene_and_template_building_cleanly()
     {
         var dataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N"));
-        using var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, RandomSeed = 1 });
-        var library = ContentLibrary.Install(engine, Path.Combine(AppContext.BaseDirectory, "content"));
+        using var engine = GameEngines.Create(dataDirectory: dataDirectory);
+        var library = ContentLibrary.Install(engine, GameEngines.ContentRoot);
 
         Assert.Equal(new[] { "Intro", "Menu", "movement", "Sandbox", "objects", "combat" }, library.BuildList);
         library.RequireGameFiles();
@@ -24,5 +24,27 @@ public class GameContentTests
             Assert.Equal(scene, engine.Scenes.ActiveScene.Name);
         }
         Assert.Empty(capture.Lines(LogLevel.Error));
+    }
+
+    public static TheoryData<string> ShippedScenes => new(new ContentLibrary(GameEngines.ContentRoot).BuildList);
+
+    [Theory]
+    [MemberData(nameof(ShippedScenes))]
+    public void Starting_a_shipped_level_again_after_a_death_builds_each_of_its_bodies_once(string scene)
+    {
+        using var engine = GameEngines.WithContent();
+        var world = engine.System<PhysicsWorld>();
+        engine.Scenes.LoadSceneNow(scene);
+        var bodies = world.BodyCount;
+        Assert.True(bodies > 0);
+        for (var i = 0; i < 10; i++) engine.Frame(1f / 60f);
+
+        // The same load the death of the character asks for, applied at once so that nothing
+        // the level spawns while it plays is counted.
+        var built = world.BodiesBuilt;
+        engine.Scenes.LoadSceneNow(scene);
+        Assert.Equal(bodies, world.BodyCount);
+        Assert.Equal(bodies, world.BodiesBuilt - built);
+        engine.Frame(1f / 60f);
     }
 }

@@ -27,7 +27,7 @@ internal sealed class EnemyRig : IDisposable
             RandomSeed = seed,
         });
         Engine.Layers = new LayerNames(new[] { "Default", "Ground", "Player", "Enemy", "Damageable", "Trigger" });
-        Engine.GetOrAddSystem<PhysicsWorld>().Gravity = new Vector2(0f, -9.81f);
+        Engine.System<PhysicsWorld>().Gravity = new Vector2(0f, -9.81f);
     }
 
     public float Time => Engine.Clock.Time;

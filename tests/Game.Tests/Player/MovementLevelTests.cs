@@ -17,13 +17,7 @@ public sealed class MovementLevelTests : IDisposable
     {
         var debugLog = new DebugLog();
         log = debugLog.Capture();
-        engine = new Engine(new EngineOptions
-        {
-            DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
-            Log = debugLog,
-            RandomSeed = 1,
-        });
-        ContentLibrary.Install(engine, Path.Combine(AppContext.BaseDirectory, "content"));
+        engine = GameEngines.WithContent(debugLog);
     }
 
     public void Dispose() => engine.Dispose();

@@ -54,7 +54,7 @@ internal sealed class MovementRig : IDisposable
             RandomSeed = 1,
         });
         Engine.Layers = new LayerNames(new[] { "Default", "Ground", "Player" });
-        Engine.GetOrAddSystem<PhysicsWorld>().Gravity = new Vector2(0f, -9.81f);
+        Engine.System<PhysicsWorld>().Gravity = new Vector2(0f, -9.81f);
         // The keys the player has: the game's bindings file, as the window loads it.
         InputBindings.Load(Path.Combine(AppContext.BaseDirectory, "content", "input.yaml")).ApplyTo(Engine);
 

@@ -68,7 +68,7 @@ public class AudioTests
     {
         using var engine = TestEngines.Create();
         var clip = new AudioClip("hurt", 10, 1, new float[5]); // half a second
-        var audio = engine.GetOrAddSystem<AudioSystem>();
+        var audio = engine.System<AudioSystem>();
         audio.MasterVolume = 0.5f;
         var backend = (SilentAudioBackend)audio.Backend;
         var player = engine.CreateObject("Player");
@@ -101,7 +101,7 @@ public class AudioTests
         var source = engine.CreateObject("Enemy").AddComponent<AudioSource>();
         source.Play();
         Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("\"Enemy\" has no clip"));
-        Assert.Empty(((SilentAudioBackend)engine.GetOrAddSystem<AudioSystem>().Backend).Plays);
+        Assert.Empty(((SilentAudioBackend)engine.System<AudioSystem>().Backend).Plays);
     }
 
     [Fact]

@@ -18,9 +18,9 @@ public class Camera2DTests
         Assert.Equal(new Vector2(712, 288), cam.WorldToScreen(new Vector2(11, 5), screen)); // up is up on screen
         Assert.Equal(new Vector2(11, 5), cam.ScreenToWorld(new Vector2(712, 288), screen));
         Assert.Equal(new Rect(10 - 80 / 9f, -1, 160 / 9f, 10), cam.ViewRect(16f / 9f));
-        Assert.Same(cam, engine.GetOrAddSystem<CameraSystem>().Main);
+        Assert.Same(cam, engine.System<CameraSystem>().Main);
 
         cam.Enabled = false;
-        Assert.Null(engine.GetOrAddSystem<CameraSystem>().Main);
+        Assert.Null(engine.System<CameraSystem>().Main);
     }
 }

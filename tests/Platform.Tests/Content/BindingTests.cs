@@ -219,7 +219,7 @@ public class BindingTests : IDisposable
         Assert.Equal(new[] { "Default", "Ground", "Player", "Enemy", "" }, Enumerable.Range(0, 5).Select(i => engine.Layers[i]));
         Assert.Equal(new[] { "Player", "CheckPoint" }, library.Project.Tags);
         var system = engine.GetSystem<FixtureGravitySystem>()!;
-        Assert.Same(system, engine.GetOrAddSystem<FixtureGravitySystem>());
+        Assert.Same(system, engine.System<FixtureGravitySystem>());
         Assert.Equal((new Vector2(0, -30), true), (system.Gravity, system.queriesHitTriggers));
         Assert.Equal(new[] { "Player/Enemy" }, system.ignoredLayerPairs);
 

@@ -26,7 +26,7 @@ public class InputBindingTests
         }
         var left = Add("Left", "left", "LeftButtonDown", "LeftButtonUp", 10);
         var jump = Add("Jump", "jump", "JumpButtonDown", null, 580);
-        engine.GetOrAddSystem<UISystem>().Bindings = InputBindings.Parse("input.yaml", """
+        engine.System<UISystem>().Bindings = InputBindings.Parse("input.yaml", """
             buttons:
               Jump: {keys: [Space], gamepad: [A]}
             actions:
@@ -85,7 +85,7 @@ public class InputBindingTests
     {
         var (engine, pad, left, _) = Controls();
         using var _e = engine;
-        var ui = engine.GetOrAddSystem<UISystem>();
+        var ui = engine.System<UISystem>();
         ui.TouchButtons = mode;
         engine.Input.QueueKey(Key.Left, true); // in Auto, a key press is what hides them
         engine.Frame(0.02f);
@@ -112,7 +112,7 @@ public class InputBindingTests
     {
         var (engine, pad, left, jump) = Controls();
         using var _e = engine;
-        var ui = engine.GetOrAddSystem<UISystem>();
+        var ui = engine.System<UISystem>();
         ui.TouchButtons = TouchButtonsMode.Auto;
         engine.Input.QueuePointer(1, new Vector2(20, 320), PointerPhase.Down);
         engine.Frame(0.02f);
@@ -199,7 +199,7 @@ public class InputBindingTests
     {
         var (engine, _, _, _) = Controls();
         using var _e = engine;
-        engine.GetOrAddSystem<UISystem>().Bindings.ApplyNamedButtons(engine.Input);
+        engine.System<UISystem>().Bindings.ApplyNamedButtons(engine.Input);
         engine.Input.QueueGamepadButton(GamepadButton.A, true);
         engine.Frame(0.02f);
         Assert.True(engine.Input.GetButtonDown("Jump"));

@@ -13,7 +13,7 @@ internal static class PhysicsFixtures
     {
         var engine = TestEngines.Create();
         engine.Layers = new LayerNames(new[] { "Default", "Ground", "Player", "Enemy", "Pickup" });
-        engine.GetOrAddSystem<PhysicsWorld>().Gravity = new Vector2(0f, gravity);
+        engine.System<PhysicsWorld>().Gravity = new Vector2(0f, gravity);
         return engine;
     }
 
@@ -22,7 +22,7 @@ internal static class PhysicsFixtures
         for (int i = 0; i < frames; i++) engine.Frame(Step);
     }
 
-    public static PhysicsWorld Physics(this Engine engine) => engine.GetOrAddSystem<PhysicsWorld>();
+    public static PhysicsWorld Physics(this Engine engine) => engine.System<PhysicsWorld>();
 
     public static SceneObject Box(this Engine engine, string name, Vector2 position, Vector2 size, int layer = 0,
         RigidbodyType2D? body = null, bool trigger = false, SceneObject? parent = null)

@@ -93,7 +93,7 @@ public class WorldTests
                 roots.Add(floor);
             });
         using var engine = TestEngines.Create(scenes);
-        engine.GetOrAddSystem<PhysicsWorld>().Gravity = new Vector2(0, -10);
+        engine.System<PhysicsWorld>().Gravity = new Vector2(0, -10);
         engine.Scenes.SetBuildList(new[] { "A", "B" });
         engine.Scenes.LoadSceneNow("A");
         var player = engine.Ball("Player", new Vector2(0, 2), 0.5f, body: RigidbodyType2D.Dynamic);
@@ -108,6 +108,40 @@ public class WorldTests
         Assert.NotSame(before, engine.Physics().AetherWorld);
         Assert.Equal(-4f, player.Transform.Position.Y, 0.03f); // fell through where the old floor was, onto the new one
         Assert.Equal(2, engine.Physics().BodyCount);
+    }
+
+    [Fact]
+    public void A_reload_after_a_death_builds_each_body_of_the_level_once_and_moves_the_survivor_once()
+    {
+        var scenes = new CodeSceneSource().Add("Level", (_, roots) =>
+        {
+            var ground = new SceneObject("Ground") { Layer = Ground };
+            ground.AddComponent<TileMapCollider2D>(t => t.Rows = new[] { "##########" });
+            var crate = new SceneObject("Crate");
+            crate.Transform.Position = new Vector3(2, 2, 0);
+            crate.AddComponent<Rigidbody2D>();
+            crate.AddComponent<BoxCollider2D>();
+            var coin = new SceneObject("Coin");
+            coin.Transform.Position = new Vector3(4, 1, 0);
+            coin.AddComponent<CircleCollider2D>(c => c.IsTrigger = true);
+            roots.AddRange(new[] { ground, crate, coin });
+        });
+        using var engine = TestEngines.Create(scenes);
+        engine.Scenes.LoadSceneNow("Level");
+        var player = engine.Ball("Player", new Vector2(0, 2), 0.5f, body: RigidbodyType2D.Dynamic);
+        player.KeepAcrossSceneLoads();
+        engine.Run(10);
+        var world = engine.Physics();
+        Assert.Equal(4, world.BodyCount);
+
+        for (var death = 0; death < 3; death++)
+        {
+            var built = world.BodiesBuilt;
+            engine.Scenes.LoadScene("Level");
+            engine.Run(1);
+            Assert.Equal(4, world.BodyCount);
+            Assert.Equal(4, world.BodiesBuilt - built); // three of the level, one carried over
+        }
     }
 
     [Fact]

@@ -29,11 +29,11 @@ public class RenderQueueTests
         hidden.SceneObject.SetActive(false);
         Make("empty", "Default", 0).Sprite = null;
 
-        var names = engine.GetOrAddSystem<RenderSystem>().BuildQueue().Select(d => d.Source.Name).ToArray();
+        var names = engine.System<RenderSystem>().BuildQueue().Select(d => d.Source.Name).ToArray();
         Assert.Equal(new[] { "back", "far", "near", "high", "front" }, names);
 
         disabled.Enabled = true;
-        Assert.Contains("disabled", engine.GetOrAddSystem<RenderSystem>().BuildQueue().Select(d => d.Source.Name));
+        Assert.Contains("disabled", engine.System<RenderSystem>().BuildQueue().Select(d => d.Source.Name));
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public class RenderQueueTests
         var o = engine.CreateObject("hero");
         o.Transform.Position = new Vector3(10, 5, 0);
         var r = o.AddComponent<SpriteRenderer>(x => x.Sprite = Tall);
-        var system = engine.GetOrAddSystem<RenderSystem>();
+        var system = engine.System<RenderSystem>();
 
         var upright = system.BuildQueue()[0];
         var c = upright.Corners();
@@ -74,7 +74,7 @@ public class RenderQueueTests
             t.Rows = new List<string> { "#  ", "## ", "###" };
             t.Legend = new Dictionary<string, Sprite> { ["#"] = ground };
         });
-        var draws = engine.GetOrAddSystem<RenderSystem>().BuildQueue();
+        var draws = engine.System<RenderSystem>().BuildQueue();
         Assert.Equal(6, draws.Count);
         var bottomLefts = draws.Select(d => d.Corners().BottomLeft).ToHashSet();
         Assert.Contains(new Vector2(100, -1), bottomLefts); // the top row's only tile
@@ -105,7 +105,7 @@ public class RenderQueueTests
         Sprite("between", 1);
         Map("back", 0, "# #", " # ");
         Sprite("first", -1);
-        var system = engine.GetOrAddSystem<RenderSystem>();
+        var system = engine.System<RenderSystem>();
 
         string Describe(SpriteDraw d) => d.Source is TileMapRenderer ? $"{d.Source.Name}@{d.Corners().BottomLeft.X},{d.Corners().BottomLeft.Y}" : d.Source.Name;
         Assert.Equal(new[] { "first", "back@0,-1", "back@2,-1", "back@1,-2", "between", "front@0,-1", "front@1,-1" },
@@ -138,7 +138,7 @@ public class RenderQueueTests
             t.Rows = Enumerable.Repeat(new string('#', 100), 7).ToList();
             t.Legend = new Dictionary<string, Sprite> { ["#"] = ground };
         });
-        var system = engine.GetOrAddSystem<RenderSystem>();
+        var system = engine.System<RenderSystem>();
         var view = new Rect(-1.5f, 1.2f, 2f, 0.6f); // x -1.5 to 0.5 and y 1.2 to 1.8: cells of the second row
 
         Assert.Equal(700, system.BuildQueue().Count);

@@ -166,7 +166,7 @@ public class ErrorBoundaryTests
             DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
             RandomSeed = 1,
         });
-        engine.GetOrAddSystem<PhysicsWorld>().Gravity = Vector2.Zero;
+        engine.System<PhysicsWorld>().Gravity = Vector2.Zero;
         engine.CreateObject("Bystander").KeepAcrossSceneLoads();
         engine.FindObject("Bystander")!.AddComponent<FrameCounter>();
         return engine;

@@ -36,6 +36,8 @@ public static class TestEngines
             Log = log,
             Scenes = scenes,
             RandomSeed = 1,
+            // The fixture behaviours and systems that the tests' content names live here.
+            GameAssemblies = new[] { typeof(Probe).Assembly },
         });
     }
 }

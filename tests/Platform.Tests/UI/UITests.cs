@@ -84,7 +84,7 @@ public class UITests
         Assert.Equal(new Rect(610, 338, 16, 8), ir.Rect);
 
         // A wider window shows more canvas sideways; the reference height stays.
-        engine.GetOrAddSystem<UISystem>().ScreenSize = new Vector2(2560, 1080);
+        engine.System<UISystem>().ScreenSize = new Vector2(2560, 1080);
         Assert.Equal(3f, canvas.GetComponent<Canvas>()!.ScaleFactor);
         Assert.Equal(new Vector2(2560 / 3f, 360), canvas.GetComponent<Canvas>()!.Size);
     }
@@ -173,7 +173,7 @@ public class UITests
         engine.Input.QueuePointer(1, new Vector2(20, 320), PointerPhase.Down);
         engine.Frame(0.02f);
         Assert.Equal(new[] { "left down" }, pad.calls);
-        var drawn = engine.GetOrAddSystem<UISystem>().BuildDrawList().Select(g => g.Name);
+        var drawn = engine.System<UISystem>().BuildDrawList().Select(g => g.Name);
         Assert.Equal(new[] { "Left" }, drawn);
     }
 
@@ -308,7 +308,7 @@ public class CanvasOrderTests
         Layer("HUD", 0, "LeftButtonUp");
         Layer("Overlay", 10, "JumpButtonDown");
         var overlay = engine.FindObject("Overlay")!;
-        var drawn = engine.GetOrAddSystem<UISystem>().BuildDrawList().Select(g => g.Name).ToArray();
+        var drawn = engine.System<UISystem>().BuildDrawList().Select(g => g.Name).ToArray();
         Assert.Equal(new[] { "HUD Button", "Menu Button", "Overlay Button" }, drawn);
 
         overlay.SetActive(false);
