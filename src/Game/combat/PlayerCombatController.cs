@@ -192,7 +192,7 @@ public class PlayerCombatController : Behaviour
     public void CheckAttackHitBox()
     {
         if (attack1HitBoxPos == null) return;
-        Engine.GetOrAddSystem<PhysicsWorld>().OverlapCircle(attack1HitBoxPos.Transform.Position.XY(), attack1Radius, whatIsDamageable, hits);
+        Engine.System<PhysicsWorld>().OverlapCircle(attack1HitBoxPos.Transform.Position.XY(), attack1Radius, whatIsDamageable, hits);
 
         attackDetails[0] = attack1Damage;
         attackDetails[1] = Transform.Position.X;

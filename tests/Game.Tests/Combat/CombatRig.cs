@@ -79,11 +79,11 @@ internal sealed class CombatRig : IDisposable
         Log = log.Capture();
         Engine = new Engine(new EngineOptions { DataDirectory = DataDirectory, Log = log, RandomSeed = 1 });
         Engine.Layers = new LayerNames(new[] { "Default", "Ground", "Player", "Damageable" });
-        var physics = Engine.GetOrAddSystem<PhysicsWorld>();
+        var physics = Engine.System<PhysicsWorld>();
         physics.Gravity = new Vector2(0f, -30f);
         // Enemies' bodies stand in the sword's way without shoving the character about.
         physics.IgnoreLayerCollision(PlayerLayer, DamageableLayer);
-        Engine.GetOrAddSystem<AnimationSystem>();
+        Engine.System<AnimationSystem>();
         Engine.Scenes.Source = new CodeSceneSource()
             .Add("arena", (e, roots) => BuildLevel(e, "arena", ArenaStart, roots))
             .Add("cave", (e, roots) => BuildLevel(e, "cave", CaveStart, roots));
