@@ -33,7 +33,7 @@ public class StartUpTests
         Assert.Equal(order.Order(), order);
 
         using var other = TestEngines.Create();
-        var again = Assert.Throws<InvalidOperationException>(() => other.AddSystem(engine.Systems[0]));
+        var again = Assert.Throws<InvalidOperationException>(() => other.AddSystem(engine.System<UISystem>()));
         Assert.Equal("UISystem is already a system of an engine", again.Message);
     }
 
