@@ -92,7 +92,7 @@ public class BasicEnemyController : Behaviour, IShieldKnockback
         facingDirection = 1;
         if (healthBar != null) healthBar.Enabled = false;
 
-        physics = Engine.GetOrAddSystem<PhysicsWorld>();
+        physics = Engine.System<PhysicsWorld>();
         if (aliveAnim != null)
         {
             knockbackParam = aliveAnim.Parameter("Knockback");

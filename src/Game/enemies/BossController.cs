@@ -98,7 +98,7 @@ public class BossController : Behaviour
         currentHealth = maxHealth;
         if (BossHeathBar != null) BossHeathBar.Value = maxHealth;
 
-        physics = Engine.GetOrAddSystem<PhysicsWorld>();
+        physics = Engine.System<PhysicsWorld>();
         if (aliveAnim != null)
         {
             canWalkParam = aliveAnim.Parameter("canWalk");

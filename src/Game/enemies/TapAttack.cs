@@ -28,7 +28,7 @@ public class TapAttack : Behaviour
     protected override void OnStartup()
     {
         alive = EnemyParts.Child(this, "Alive");
-        physics = Engine.GetOrAddSystem<PhysicsWorld>();
+        physics = Engine.System<PhysicsWorld>();
     }
 
     protected override void OnFrame() => CheckTouchDamage();

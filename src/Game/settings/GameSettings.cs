@@ -48,12 +48,12 @@ public sealed class GameSettings
     /// <summary>The sound, screen-shake, touch-button and binding settings an engine carries.</summary>
     public void ApplyTo(Engine engine, InputBindings contentBindings)
     {
-        var audio = engine.GetOrAddSystem<AudioSystem>();
+        var audio = engine.System<AudioSystem>();
         audio.MasterVolume = MasterVolume / 100f;
         audio.MusicVolume = MusicVolume / 100f;
         audio.EffectsVolume = EffectsVolume / 100f;
-        engine.GetOrAddSystem<CameraSystem>().ScreenShake = ScreenShake;
-        engine.GetOrAddSystem<UISystem>().TouchButtons = TouchButtons;
+        engine.System<CameraSystem>().ScreenShake = ScreenShake;
+        engine.System<UISystem>().TouchButtons = TouchButtons;
         Bindings.Over(contentBindings).ApplyTo(engine);
     }
 

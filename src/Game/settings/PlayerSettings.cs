@@ -42,7 +42,7 @@ public sealed class PlayerSettings
     /// </summary>
     public static PlayerSettings Open(Engine engine)
     {
-        var content = engine.GetOrAddSystem<UISystem>().Bindings;
+        var content = engine.System<UISystem>().Bindings;
         var path = SettingsFile.PathIn(engine.DataDirectory);
         var settings = new PlayerSettings(engine, content, SettingsFile.Load(path, content, engine.Log), path);
         settings.Values.ApplyTo(engine, content);

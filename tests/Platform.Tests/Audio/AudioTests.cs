@@ -136,7 +136,7 @@ public class AudioTests
     {
         using var engine = Runtime.TestEngines.Create();
         var backend = new VolumeBackend();
-        var audio = engine.GetOrAddSystem<AudioSystem>();
+        var audio = engine.System<AudioSystem>();
         audio.Backend = backend;
         var clip = new AudioClip("loop", 10, 1, new float[10]);
         var music = engine.CreateObject("Music").AddComponent<AudioSource>(a => { a.Clip = clip; a.Loop = true; a.Music = true; a.Volume = 0.5f; });

@@ -128,7 +128,7 @@ public class VirtualCameraTests
         {
             var (engine, target, vcam, cam) = Rig(v => { v.Damping = Vector2.Zero; v.NoiseAmplitude = 0.1f; });
             using var _e = engine;
-            engine.GetOrAddSystem<CameraSystem>().ScreenShake = run == 0;
+            engine.System<CameraSystem>().ScreenShake = run == 0;
             vcam.Noise.AmplitudeGain = 2f;
             runs[run] = new();
             for (int i = 0; i < 30; i++)

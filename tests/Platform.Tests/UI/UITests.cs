@@ -50,7 +50,7 @@ public class UITests
     public void A_world_canvas_sits_centred_on_its_object_at_the_size_the_camera_gives_art_pixels()
     {
         using var engine = TestEngines.Create();
-        engine.GetOrAddSystem<UISystem>().ScreenSize = new Vector2(640, 360);
+        engine.System<UISystem>().ScreenSize = new Vector2(640, 360);
         var camera = engine.CreateObject("Camera");
         camera.Transform.Position = new Vector3(2f, 1f, -10f);
         camera.AddComponent<Camera2D>(c => c.OrthographicSize = 5.625f); // 32 picture pixels per unit
