@@ -12,7 +12,7 @@ public class GameSpeedTests
         var dir = Directory.CreateTempSubdirectory("tinderblade-speed-").FullName;
         try
         {
-            using var engine = new Engine(new EngineOptions { DataDirectory = dir, RandomSeed = 1 });
+            using var engine = new Engine(new EngineOptions { DataDirectory = dir, RandomSeed = 1, GameAssemblies = Tinderblade.Game.GameAssembly.All });
             Assert.True(GameStartup.Open(engine, Path.Combine(AppContext.BaseDirectory, "content"), "movement"));
             var pacer = new FramePacer(DesktopGame.StepSeconds) { Speed = speed };
             using var driver = new FrameDriver(engine, InputScript.Parse("jump.txt", Jump));
