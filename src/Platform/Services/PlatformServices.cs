@@ -13,7 +13,7 @@ public sealed class PlatformServices : EngineSystem, IDisposable
     private FullScreenAdvert? adverts;
     private DeploymentSettings? deployment;
 
-    public static PlatformServices Of(Engine engine) => engine.GetOrAddSystem<PlatformServices>();
+    public static PlatformServices Of(Engine engine) => engine.System<PlatformServices>();
 
     public IPlacementAdService PlacementAds
     {

@@ -53,7 +53,7 @@ public sealed class FocusScope : Component
 
     // The game's input is blocked or given back at once, not at the next frame, so the press
     // that opened or closed a panel is never half the game's.
-    protected internal override void OnEnable() => Engine.GetOrAddSystem<UISystem>().Add(this);
+    protected internal override void OnEnable() => Engine.System<UISystem>().Add(this);
 
     protected internal override void OnDisable() => Engine.GetSystem<UISystem>()?.Remove(this);
 }

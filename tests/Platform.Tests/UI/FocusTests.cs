@@ -28,7 +28,7 @@ public sealed class FocusTests : IDisposable
 
     public FocusTests()
     {
-        var ui = engine.GetOrAddSystem<UISystem>();
+        var ui = engine.System<UISystem>();
         ui.Bindings = new InputBindings().Bind("left", new[] { Key.Left, Key.A }).Bind("attack", new[] { Key.Enter, Key.J });
         probe = engine.CreateObject("Probe").AddComponent<MenuProbe>();
         var canvas = engine.CreateObject("Canvas");
