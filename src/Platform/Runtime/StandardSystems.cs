@@ -12,7 +12,7 @@ public static class StandardSystems
     /// <summary>Pointers and key bindings reach the buttons first, so the whole frame sees a press.</summary>
     public const int UIOrder = -100;
 
-    /// <summary>Physics, drawing, parallax and sound; a system added without an order runs here too.</summary>
+    /// <summary>Physics, drawing, parallax, sound and the platform services; a system added without an order runs here too.</summary>
     public const int DefaultOrder = 0;
 
     /// <summary>Animation controllers, after the behaviours' frame hooks have set their parameters.</summary>
@@ -28,6 +28,7 @@ public static class StandardSystems
         engine.AddSystem(new RenderSystem());
         engine.AddSystem(new ParallaxLayers());
         engine.AddSystem(new AudioSystem());
+        engine.AddSystem(new PlatformServices());
         engine.AddSystem(new AnimationSystem(), AnimationOrder);
         engine.AddSystem(new CameraSystem(), CameraOrder);
     }

@@ -19,7 +19,7 @@ public class StartUpTests
     {
         using var engine = TestEngines.Create();
         Assert.Equal(
-            new[] { typeof(UISystem), typeof(PhysicsWorld), typeof(RenderSystem), typeof(ParallaxLayers), typeof(AudioSystem), typeof(AnimationSystem), typeof(CameraSystem) },
+            new[] { typeof(UISystem), typeof(PhysicsWorld), typeof(RenderSystem), typeof(ParallaxLayers), typeof(AudioSystem), typeof(PlatformServices), typeof(AnimationSystem), typeof(CameraSystem) },
             engine.Systems.Select(s => s.GetType()));
 
         var log = new List<string>();
