@@ -61,7 +61,7 @@ for (var frame = 0; frame < totalFrames; frame++)
     {
         if (random.NextDouble() >= 0.04) continue;
         held[i] = !held[i];
-        engine.GetOrAddSystem<UISystem>().QueueAction(actions[i], held[i]);
+        engine.System<UISystem>().QueueAction(actions[i], held[i]);
     }
     if (frame % 1800 == 900 && PlayerStats.instance is { } stats && stats.IsLive())
     {
