@@ -8,7 +8,7 @@ public class SystemOrderTests
     // in the animation system while the systems of the step are being run.
     private sealed class Spawner : EngineSystem
     {
-        public override void AfterPhysicsStep() => Engine.GetOrAddSystem<Late>();
+        public override void AfterPhysicsStep() => Engine.System<Late>();
     }
 
     private sealed class Late : EngineSystem
