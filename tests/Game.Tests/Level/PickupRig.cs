@@ -22,13 +22,7 @@ internal sealed class PickupRig : IDisposable
     {
         var log = new DebugLog();
         Log = log.Capture();
-        Engine = new Engine(new EngineOptions
-        {
-            DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
-            Log = log,
-            RandomSeed = 3,
-        });
-        ContentLibrary.Install(Engine, Path.Combine(AppContext.BaseDirectory, "content"));
+        Engine = GameEngines.WithContent(log, seed: 3);
         stored?.Invoke(Engine.Store);
         if (ads != null) AdNetworkService.Install(Engine, ads);
 

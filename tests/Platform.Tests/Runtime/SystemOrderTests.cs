@@ -5,10 +5,13 @@ namespace Tinderblade.Platform.Tests.Runtime;
 public class SystemOrderTests
 {
     // Stands for a trigger hook that copies the scene's first animated effect: the copy brings
-    // in the animation system while the systems of the step are being run.
+    // in a system of its own while the systems of the step are being run.
     private sealed class Spawner : EngineSystem
     {
-        public override void AfterPhysicsStep() => Engine.System<Late>();
+        public override void AfterPhysicsStep()
+        {
+            if (Engine.GetSystem<Late>() == null) Engine.AddSystem(new Late());
+        }
     }
 
     private sealed class Late : EngineSystem
