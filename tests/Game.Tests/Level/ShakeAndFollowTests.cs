@@ -82,7 +82,7 @@ public class ShakeAndFollowTests
         {
             var (engine, shaker) = Shaker(rest);
             using var _ = engine;
-            engine.GetOrAddSystem<CameraSystem>().ScreenShake = enabled;
+            engine.System<CameraSystem>().ScreenShake = enabled;
             engine.Frame(Dt);
             var routine = shaker.StartRoutine(shaker.Shake(0.3f, 0.2f));
             int frames = 0;
