@@ -58,7 +58,7 @@ public sealed class BadStartTests : IDisposable
     [InlineData("--trace")]
     public void A_folder_given_as_a_file_names_the_option(string option)
     {
-        using var engine = new Engine(new EngineOptions { DataDirectory = dir });
+        using var engine = new Engine(new EngineOptions { GameAssemblies = Tinderblade.Game.GameAssembly.All, DataDirectory = dir });
         var e = Assert.Throws<IOException>(() => FrameDriver.Create(engine, CommandLine.Parse(new[] { option, dir })));
         Assert.StartsWith($"{option} \"{dir}\" is a folder", e.Message);
     }

@@ -6,7 +6,7 @@ namespace Tinderblade.Desktop.Tests;
 /// <summary>The keyboard side of the device reader, fed key events as the window would, on a real engine.</summary>
 public class DeviceInputTests : IDisposable
 {
-    private readonly Engine engine = new(new EngineOptions { DataDirectory = Path.GetTempPath() });
+    private readonly Engine engine = new(new EngineOptions { GameAssemblies = Tinderblade.Game.GameAssembly.All, DataDirectory = Path.GetTempPath() });
     private readonly DeviceInput devices;
 
     public DeviceInputTests() => devices = new DeviceInput(engine.Input, () => PixelViewport.Fit(1280, 720, 640, 360));

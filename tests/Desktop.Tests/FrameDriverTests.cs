@@ -23,7 +23,7 @@ public class FrameDriverTests : IDisposable
 
     private Engine NewEngine()
     {
-        var engine = new Engine(new EngineOptions { DataDirectory = dir, RandomSeed = 1 });
+        var engine = new Engine(new EngineOptions { GameAssemblies = Tinderblade.Game.GameAssembly.All, DataDirectory = dir, RandomSeed = 1 });
         engine.CreateObject("Counter").AddComponent<KeyCounter>();
         return engine;
     }

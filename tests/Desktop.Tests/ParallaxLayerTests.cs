@@ -56,7 +56,7 @@ public class ParallaxLayerTests
     [Fact]
     public void Layers_draw_by_order_then_as_they_appeared_and_hidden_ones_not_at_all()
     {
-        using var engine = new Engine(new EngineOptions { DataDirectory = Path.GetTempPath() });
+        using var engine = new Engine(new EngineOptions { GameAssemblies = Tinderblade.Game.GameAssembly.All, DataDirectory = Path.GetTempPath() });
         ParallaxLayer Add(string name, int order, bool active = true)
         {
             var o = engine.CreateObject(name);

@@ -17,6 +17,7 @@ public sealed class AdRig : IDisposable
     {
         Engine = new Engine(new EngineOptions
         {
+            GameAssemblies = GameAssembly.All,
             DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
             Log = new DebugLog(),
             Scenes = scenes,

@@ -77,7 +77,7 @@ internal sealed class CombatRig : IDisposable
         DataDirectory = dataDirectory ?? NewDataDirectory();
         var log = new DebugLog();
         Log = log.Capture();
-        Engine = new Engine(new EngineOptions { DataDirectory = DataDirectory, Log = log, RandomSeed = 1 });
+        Engine = new Engine(new EngineOptions { GameAssemblies = GameAssembly.All, DataDirectory = DataDirectory, Log = log, RandomSeed = 1 });
         Engine.Layers = new LayerNames(new[] { "Default", "Ground", "Player", "Damageable" });
         var physics = Engine.System<PhysicsWorld>();
         physics.Gravity = new Vector2(0f, -30f);

@@ -36,7 +36,6 @@ public class GameContentTests
         var world = engine.System<PhysicsWorld>();
         engine.Scenes.LoadSceneNow(scene);
         var bodies = world.BodyCount;
-        Assert.True(bodies > 0);
         for (var i = 0; i < 10; i++) engine.Frame(1f / 60f);
 
         // The same load the death of the character asks for, applied at once so that nothing

@@ -22,6 +22,7 @@ internal sealed class EnemyRig : IDisposable
         Log = log.Capture();
         Engine = new Engine(new EngineOptions
         {
+            GameAssemblies = GameAssembly.All,
             DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
             Log = log,
             RandomSeed = seed,

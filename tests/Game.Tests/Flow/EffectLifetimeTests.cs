@@ -8,6 +8,7 @@ public sealed class EffectLifetimeTests : IDisposable
     private const float Dt = 0.02f;
     private readonly Engine engine = new(new EngineOptions
     {
+        GameAssemblies = GameAssembly.All,
         DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
         Log = new DebugLog(),
     });

@@ -24,6 +24,7 @@ internal sealed class FlowRig : IDisposable
         Log = log.Capture();
         Engine = new Engine(new EngineOptions
         {
+            GameAssemblies = GameAssembly.All,
             DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
             Log = log,
             RandomSeed = 1,

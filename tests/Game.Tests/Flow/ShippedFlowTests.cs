@@ -16,6 +16,7 @@ public sealed class ShippedFlowTests : IDisposable
         log = debugLog.Capture();
         engine = new Engine(new EngineOptions
         {
+            GameAssemblies = GameAssembly.All,
             DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
             Log = debugLog,
             RandomSeed = 1,

@@ -7,6 +7,7 @@ internal static class LevelEngine
 {
     public static Engine Create(float physicsStep = 0.02f) => new(new EngineOptions
     {
+        GameAssemblies = GameAssembly.All,
         DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
         Log = new DebugLog(),
         RandomSeed = 7,

@@ -127,7 +127,7 @@ public class PlatformTests
             holder.AddComponent<PlatformMovement>(p => { p.childTransform = node.Transform; p.transformB = marker.Transform; p.speed = 2f; });
             roots.Add(holder);
         });
-        using var engine = new Engine(new EngineOptions { Scenes = scenes, Log = new DebugLog(), DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")) });
+        using var engine = new Engine(new EngineOptions { GameAssemblies = GameAssembly.All, Scenes = scenes, Log = new DebugLog(), DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")) });
         engine.Scenes.LoadSceneNow("Boss Room");
         engine.Frame(Step);
         var old = PlatformMovement.instance;

@@ -140,7 +140,7 @@ public sealed class LoadManagerTests : IDisposable
         saves.Captured.Clear();
         SaveGameTests.RunWithin(TimeSpan.FromSeconds(20), () =>
         {
-            using var engine = new Engine(new EngineOptions { DataDirectory = saves.Path, Log = saves.Log, RandomSeed = 1 });
+            using var engine = new Engine(new EngineOptions { GameAssemblies = GameAssembly.All, DataDirectory = saves.Path, Log = saves.Log, RandomSeed = 1 });
             engine.CreateObject("LoadManager").AddComponent<LoadManager>(m => m.data = levelData);
             engine.Frame(FrameTime);
         });

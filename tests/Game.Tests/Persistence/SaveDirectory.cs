@@ -35,7 +35,7 @@ public sealed class SaveDirectory : IDisposable
     {
         SaveGame.Forget();
         LoadManager.instance = null;
-        return new Engine(new EngineOptions { DataDirectory = Path, Log = Log, RandomSeed = 1 });
+        return new Engine(new EngineOptions { GameAssemblies = GameAssembly.All, DataDirectory = Path, Log = Log, RandomSeed = 1 });
     }
 
     public void Dispose()

@@ -118,7 +118,7 @@ public sealed class SaveGameTests : IDisposable
         var xp = -1;
         RunWithin(TimeSpan.FromSeconds(20), () =>
         {
-            using var engine = new Engine(new EngineOptions { DataDirectory = saves.Path, Log = saves.Log, RandomSeed = 1 });
+            using var engine = new Engine(new EngineOptions { GameAssemblies = GameAssembly.All, DataDirectory = saves.Path, Log = saves.Log, RandomSeed = 1 });
             xp = FileManager.Load<SaveGame>("data.json").XP;
         });
 

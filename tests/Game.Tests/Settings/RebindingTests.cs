@@ -75,7 +75,7 @@ public class RebindingTests
         var settings = new GameSettings();
         var page = new Rebinding(content, settings);
         page.AssignKey("Jump", 0, Key.G); // Space goes, G jumps
-        using var engine = new Engine(new EngineOptions { DataDirectory = Path.GetTempPath() });
+        using var engine = new Engine(new EngineOptions { GameAssemblies = GameAssembly.All, DataDirectory = Path.GetTempPath() });
         settings.ApplyTo(engine, content);
         engine.Input.QueueKey(Key.G, true);
         engine.Frame(0.02f);
