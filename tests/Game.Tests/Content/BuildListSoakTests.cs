@@ -17,7 +17,7 @@ public class BuildListSoakTests
         var log = new DebugLog();
         var capture = log.Capture();
         // Faults propagate here: a hook that throws fails the test with its own stack.
-        using var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = log, RandomSeed = 1 });
+        using var engine = new Engine(new EngineOptions { GameAssemblies = GameAssembly.All, DataDirectory = dataDirectory, Log = log, RandomSeed = 1 });
         Assert.True(GameStartup.Open(engine, ContentRoot, scene), string.Join("\n", capture.Lines(LogLevel.Error)));
         for (var i = 0; i < 600; i++) engine.Frame(1f / 60f);
         Assert.Empty(capture.Lines(LogLevel.Error));
