@@ -8,6 +8,7 @@ public sealed class LevelAdTests : IDisposable
     private const float Dt = 1f / 60f;
     private readonly Engine engine = new(new EngineOptions
     {
+        GameAssemblies = GameAssembly.All,
         DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
         RandomSeed = 1,
     });
