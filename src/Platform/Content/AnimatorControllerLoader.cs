@@ -109,7 +109,7 @@ public static partial class AnimatorControllerLoader
 
     private static AnimatorController.State ReadState(ContentYaml y, string name, YamlNode value, string? sheet, Func<string, Sprite?> sprites)
     {
-        var m = value is YamlScalarNode { Value: null or "" or "~" } ? new YamlMappingNode() : y.Mapping(value, $"state \"{name}\"");
+        var m = ContentGrammar.IsNull(value) ? new YamlMappingNode() : y.Mapping(value, $"state \"{name}\"");
         y.OnlyKeys(m, $"state \"{name}\"", "sheet", "frames", "strip", "frameRate", "loop", "length", "speed", "events", "show", "hide");
         var stateSheet = y.OptionalScalar(m, "sheet") ?? sheet;
         var frames = new List<Sprite>();
