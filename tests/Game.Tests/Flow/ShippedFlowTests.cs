@@ -87,7 +87,7 @@ public sealed class ShippedFlowTests : IDisposable
             if (Scene == "Menu") Assert.True(loading.ActiveInHierarchy);
         }
 
-        Assert.Equal("movement", Scene);
+        Assert.Equal("Level1", Scene);
         Assert.Equal(2, engine.Scenes.ActiveScene.BuildIndex);
         Assert.True(texts.Count > 10, string.Join(" ", texts));
         var values = texts.Select(t => float.Parse(t.TrimEnd('%'), System.Globalization.CultureInfo.CurrentCulture)).ToList();
