@@ -14,7 +14,7 @@ public static class GameEngines
     public static Engine Create(DebugLog? log = null, int seed = 1, ISceneSource? scenes = null, float physicsStep = 0.02f, string? dataDirectory = null) =>
         new(new EngineOptions
         {
-            DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
+            DataDirectory = dataDirectory ?? TempFolder.NewPath(),
             Log = log ?? new DebugLog(),
             RandomSeed = seed,
             Scenes = scenes,

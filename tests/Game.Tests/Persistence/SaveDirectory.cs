@@ -9,14 +9,15 @@ namespace Tinderblade.Game.Tests.Persistence;
 /// </summary>
 public sealed class SaveDirectory : IDisposable
 {
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new();
+
+    public string Path => folder.Path;
     public DebugLog Log { get; } = new();
     public LogCapture Captured { get; }
     public Engine Engine { get; private set; }
 
     public SaveDirectory()
     {
-        Directory.CreateDirectory(Path);
         Captured = Log.Capture();
         Engine = StartEngine();
     }
@@ -43,6 +44,6 @@ public sealed class SaveDirectory : IDisposable
         Engine.Dispose();
         SaveGame.Forget();
         LoadManager.instance = null;
-        Directory.Delete(Path, recursive: true);
+        folder.Dispose();
     }
 }

@@ -6,29 +6,13 @@ namespace Tinderblade.Platform.Tests.Rendering;
 /// <summary>A throw-away content folder with real files: sprite sheets with their PNGs, fonts, sounds.</summary>
 public sealed class ContentFixture : IDisposable
 {
-    public ContentFixture()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "tinderblade-content", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-    }
+    private readonly TempFolder folder = new();
 
-    public string Root { get; }
+    public string Root => folder.Path;
 
-    public string Write(string relative, string text)
-    {
-        var path = Path.Combine(Root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-        return path;
-    }
+    public string Write(string relative, string text) => folder.Write(relative, text);
 
-    public string WriteBytes(string relative, byte[] bytes)
-    {
-        var path = Path.Combine(Root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-        return path;
-    }
+    public string WriteBytes(string relative, byte[] bytes) => folder.WriteBytes(relative, bytes);
 
     /// <summary>A valid, fully transparent RGBA PNG of the given size.</summary>
     public static byte[] Png(int width, int height)
@@ -73,8 +57,5 @@ public sealed class ContentFixture : IDisposable
         return crc;
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => folder.Dispose();
 }

@@ -163,7 +163,7 @@ public class ErrorBoundaryTests
             Log = log,
             LogHookExceptions = contain,
             Scenes = scenes,
-            DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
+            DataDirectory = TempFolder.NewPath(),
             RandomSeed = 1,
         });
         engine.System<PhysicsWorld>().Gravity = Vector2.Zero;

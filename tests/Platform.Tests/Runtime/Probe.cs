@@ -32,7 +32,7 @@ public static class TestEngines
         var log = new DebugLog();
         return new Engine(new EngineOptions
         {
-            DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
+            DataDirectory = TempFolder.NewPath(),
             Log = log,
             Scenes = scenes,
             RandomSeed = 1,

@@ -6,7 +6,7 @@ namespace Tinderblade.Platform.Tests.Storage;
 
 public sealed class ProgressStoreKillTests : IDisposable
 {
-    private readonly TempDirectory dir = new();
+    private readonly TempFolder dir = new();
 
     public void Dispose() => dir.Dispose();
 

@@ -4,7 +4,7 @@ namespace Tinderblade.Platform.Tests.Storage;
 
 public sealed class ProgressStoreTests : IDisposable
 {
-    private readonly TempDirectory dir = new();
+    private readonly TempFolder dir = new();
     private readonly DebugLog log = new();
     private readonly LogCapture capture;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tinderblade.Platform;
+using Tinderblade.Platform.Tests.Runtime;
 
-namespace Tinderblade.Desktop.Tests;
+namespace Tinderblade.Platform.Tests.Rendering;
 
 public class ParallaxLayerTests
 {
@@ -56,7 +56,7 @@ public class ParallaxLayerTests
     [Fact]
     public void Layers_draw_by_order_then_as_they_appeared_and_hidden_ones_not_at_all()
     {
-        using var engine = new Engine(new EngineOptions { GameAssemblies = Tinderblade.Game.GameAssembly.All, DataDirectory = Path.GetTempPath() });
+        using var engine = TestEngines.Create();
         ParallaxLayer Add(string name, int order, bool active = true)
         {
             var o = engine.CreateObject(name);
