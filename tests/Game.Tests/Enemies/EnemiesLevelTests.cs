@@ -15,6 +15,7 @@ public sealed class EnemiesLevelTests
             DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
             Log = debugLog,
             RandomSeed = 1,
+            GameAssemblies = GameAssembly.All,
         });
         ContentLibrary.Install(engine, Path.Combine(AppContext.BaseDirectory, "content"));
         // Recorded against this scene; a change to its layout or tuning may need a new recording.
