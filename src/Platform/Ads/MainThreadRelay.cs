@@ -11,7 +11,8 @@ public static class MainThreadRelay
     {
         ArgumentNullException.ThrowIfNull(handler);
         var engine = receiver.Engine;
-        return (sender, args) => engine.Post(() =>
+        var hook = handler.Method.Name;
+        return (sender, args) => engine.Post(receiver, hook, () =>
         {
             if (receiver.IsLive()) handler(sender, args);
         });
@@ -21,7 +22,8 @@ public static class MainThreadRelay
     {
         ArgumentNullException.ThrowIfNull(callback);
         var engine = receiver.Engine;
-        return value => engine.Post(() =>
+        var hook = callback.Method.Name;
+        return value => engine.Post(receiver, hook, () =>
         {
             if (receiver.IsLive()) callback(value);
         });

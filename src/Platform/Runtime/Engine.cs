@@ -26,7 +26,7 @@ public sealed class Engine : IDisposable
     private ProgressStore? store;
     private bool disposed;
     private object?[] singletons = new object?[16];
-    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(Action Action, Behaviour? Owner, string? Hook)> posted = new();
 
     public Engine(EngineOptions? options = null)
     {
@@ -120,7 +120,18 @@ public sealed class Engine : IDisposable
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        posted.Enqueue(action);
+        posted.Enqueue((action, null, null));
+    }
+
+    /// <summary>
+    /// As <see cref="Post(Action)"/>, on behalf of a behaviour: a fault in the action is logged
+    /// with the behaviour, its object and <paramref name="hook"/> (the handler's name).
+    /// </summary>
+    public void Post(Behaviour owner, string hook, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(action);
+        posted.Enqueue((action, owner, hook));
     }
 
     /// <summary>Actions posted and not yet run.</summary>
@@ -129,7 +140,7 @@ public sealed class Engine : IDisposable
     private void RunPosted()
     {
         // Only what was queued when the drain began runs now; what those actions post waits a frame.
-        for (var n = posted.Count; n > 0 && posted.TryDequeue(out var action); n--) Boundary.Posted(action);
+        for (var n = posted.Count; n > 0 && posted.TryDequeue(out var post); n--) Boundary.Posted(post.Action, post.Owner, post.Hook);
     }
 
     // ---- systems ----

@@ -55,7 +55,11 @@ public sealed class ErrorBoundary
     internal void Operation(Behaviour b, MethodInfo method, object? argument, string kind) =>
         Call(b, (b, method, argument), static x => Operations.Invoke(x.b, x.method, x.argument), method.Name, kind);
 
-    internal void Posted(Action action) => Call(action.Target as Component, action, static a => a(), "posted action", source: action);
+    internal void Posted(Action action, Behaviour? owner, string? hook)
+    {
+        if (owner != null) Call(owner, action, static a => a(), hook ?? "posted action", "posted");
+        else Call(action.Target as Component, action, static a => a(), "posted action", source: action);
+    }
 
     internal void SceneLoaded(Action<Scene> handler, Scene scene) =>
         Call(handler.Target as Component, (handler, scene), static x => x.handler(x.scene), "scene-load hook", source: handler);

@@ -42,6 +42,7 @@ public sealed class Thrower : Behaviour
     public void CheckAttackHitBox() => Fail("CheckAttackHitBox");
     public void JumpButtonDown() => Fail("JumpButtonDown");
     public void OnSceneLoaded(Scene scene) => Fail("OnSceneLoaded");
+    public void OnRewardLoaded(int amount) => Fail("OnRewardLoaded");
 }
 
 public sealed class BoundaryFault(string where) : Exception($"fault in {where}");
@@ -149,6 +150,15 @@ public class ErrorBoundaryTests
             e.Post(() => throw new BoundaryFault("posted"));
             e.Frame(Dt);
         }, "A posted action ("),
+        ["network callback relayed to the main thread"] = (e =>
+        {
+            var thrower = Spawn(e, "OnRewardLoaded");
+            var relayed = MainThreadRelay.Relay<int>(thrower, thrower.OnRewardLoaded);
+            var worker = new Thread(() => relayed(100));
+            worker.Start();
+            worker.Join();
+            e.Frame(Dt);
+        }, "Thrower.OnRewardLoaded (posted) on \"Thrower\" failed: "),
     };
 
     public static TheoryData<string> Rows => new(EntryPoints.Keys);
