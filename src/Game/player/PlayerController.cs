@@ -69,6 +69,14 @@ public class PlayerController : Behaviour
     internal Rigidbody2D rb = null!;
     internal Animator? anim;
 
+    // Animator parameter ids, hashed once: the frame sets them with no name to look up.
+    private static readonly int IsWalkingId = Animator.StringToHash("isWalking");
+    private static readonly int IsGroundedId = Animator.StringToHash("isGrounded");
+    private static readonly int YVelocityId = Animator.StringToHash("yVelocity");
+    private static readonly int IsWallSlidingId = Animator.StringToHash("isWallSliding");
+    private static readonly int CanClimbLedgeId = Animator.StringToHash("canClimbLedge");
+    private static readonly int IsRollId = Animator.StringToHash("isRoll");
+
     public int amountOfJumps = 1;
 
     public float movementSpeed = 10f;
@@ -166,7 +174,7 @@ public class PlayerController : Behaviour
 
     public void RollButtonDown(PointerEventData? eventData)
     {
-        anim?.SetBool("isRoll", true);
+        anim?.SetBool(IsRollId, true);
         isRolling = true;
         lastInputTime = Clock.Time;
     }
@@ -256,10 +264,10 @@ public class PlayerController : Behaviour
     private void UpdateAnimations()
     {
         if (anim == null) return;
-        anim.SetBool("isWalking", isWalking);
-        anim.SetBool("isGrounded", isGrounded);
-        anim.SetFloat("yVelocity", rb.Velocity.Y);
-        anim.SetBool("isWallSliding", isWallSliding);
+        anim.SetBool(IsWalkingId, isWalking);
+        anim.SetBool(IsGroundedId, isGrounded);
+        anim.SetFloat(YVelocityId, rb.Velocity.Y);
+        anim.SetBool(IsWallSlidingId, isWallSliding);
     }
 
     private void CheckIfCanJump()
@@ -389,7 +397,7 @@ public class PlayerController : Behaviour
             }
             canMove = false;
             canFlip = false;
-            anim?.SetBool("canClimbLedge", canClimbLedge);
+            anim?.SetBool(CanClimbLedgeId, canClimbLedge);
         }
 
         if (canClimbLedge) Transform.Position = new Vector3(ledgePos1.X, ledgePos1.Y, 0f);
@@ -403,7 +411,7 @@ public class PlayerController : Behaviour
         ledgeDetected = false;
         canMove = true;
         canFlip = true;
-        anim?.SetBool("canClimbLedge", false);
+        anim?.SetBool(CanClimbLedgeId, false);
     }
 
     // ---- dash ----
@@ -490,7 +498,7 @@ public class PlayerController : Behaviour
     {
         if (PCC != null) PCC.isInvincible = false;
         isRolling = false;
-        anim?.SetBool("isRoll", false);
+        anim?.SetBool(IsRollId, false);
     }
 
     // ---- checkpoint ----

@@ -9,10 +9,11 @@ namespace Tinderblade.Platform;
 public sealed class Animator : Component
 {
     private AnimatorController? controller;
-    private readonly Dictionary<string, ParameterSlot> values = new(StringComparer.Ordinal);
+    private float[] values = Array.Empty<float>();
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
-    private readonly Dictionary<AnimatorController.AnimationEvent, List<OperationCall.Resolved>> eventCalls = new();
+    private readonly Dictionary<AnimatorController.AnimationEvent, List<OperationCall.Resolved>> eventCalls = new(ReferenceEqualityComparer.Instance);
     private AnimatorController.State? state;
+    private int stateIndex = -1;
     private bool entered;
     private bool eventsChecked;
 
@@ -26,6 +27,7 @@ public sealed class Animator : Component
             controller = value;
             ResetParameters();
             state = null;
+            stateIndex = -1;
             entered = false;
             eventsChecked = false;
             eventCalls.Clear();
@@ -78,10 +80,82 @@ public sealed class Animator : Component
 
     private void Set(string name, AnimatorParameterType type, float value)
     {
-        if (Check(name, type)) values[name].Value = value;
+        int i = Check(name, type);
+        if (i >= 0) values[i] = value;
     }
 
-    private float Get(string name, AnimatorParameterType type) => Check(name, type) ? values[name].Value : 0f;
+    private float Get(string name, AnimatorParameterType type)
+    {
+        int i = Check(name, type);
+        return i >= 0 ? values[i] : 0f;
+    }
+
+    /// <summary>
+    /// The id of a parameter name, the same for every controller: take it once (a static field
+    /// of the behaviour) and set the parameter by id every frame, with no name to compare.
+    /// </summary>
+    public static int StringToHash(string name)
+    {
+        // FNV-1a over the UTF-16 code units: stable across runs and processes.
+        uint h = 2166136261;
+        foreach (char c in name)
+        {
+            h = (h ^ (byte)c) * 16777619;
+            h = (h ^ (byte)(c >> 8)) * 16777619;
+        }
+        return (int)h;
+    }
+
+    public void SetBool(int id, bool value) => Set(id, AnimatorParameterType.Bool, value ? 1f : 0f);
+
+    public void SetFloat(int id, float value) => Set(id, AnimatorParameterType.Float, value);
+
+    public void SetInteger(int id, int value) => Set(id, AnimatorParameterType.Int, value);
+
+    public void SetTrigger(int id) => Set(id, AnimatorParameterType.Trigger, 1f);
+
+    public void ResetTrigger(int id) => Set(id, AnimatorParameterType.Trigger, 0f);
+
+    public bool GetBool(int id) => Get(id, AnimatorParameterType.Bool) != 0f;
+
+    public float GetFloat(int id) => Get(id, AnimatorParameterType.Float);
+
+    public int GetInteger(int id) => (int)Get(id, AnimatorParameterType.Int);
+
+    public bool GetTrigger(int id) => Get(id, AnimatorParameterType.Trigger) != 0f;
+
+    private void Set(int id, AnimatorParameterType type, float value)
+    {
+        int i = CheckId(id, type);
+        if (i >= 0) values[i] = value;
+    }
+
+    private float Get(int id, AnimatorParameterType type)
+    {
+        int i = CheckId(id, type);
+        return i >= 0 ? values[i] : 0f;
+    }
+
+    private int CheckId(int id, AnimatorParameterType type)
+    {
+        int i = controller?.ParameterIndexOfId(id) ?? -1;
+        if (i >= 0 && controller!.ParameterList[i].Type == type) return i;
+        if (!warned.Contains("id:" + id)) WarnId(id, type, i); // the message is built only the first time
+        return -1;
+    }
+
+    private void WarnId(int id, AnimatorParameterType type, int index)
+    {
+        if (controller == null)
+            Warn("id:" + id, $"Animator on \"{SceneObject.Path}\" has no controller; parameter id {id} is ignored");
+        else if (index < 0)
+            Warn("id:" + id, $"Animator on \"{SceneObject.Path}\": no parameter with id {id} in {controller}");
+        else
+        {
+            var p = controller.ParameterList[index];
+            Warn("id:" + id, $"Animator on \"{SceneObject.Path}\": parameter \"{p.Name}\" is a {p.Type.ToString().ToLowerInvariant()}, not a {type.ToString().ToLowerInvariant()}");
+        }
+    }
 
     /// <summary>
     /// A parameter looked up once, for behaviours that set it every frame: the handle writes its
@@ -89,38 +163,43 @@ public sealed class Animator : Component
     /// for a name the controller lacks) falls back to the lookup by name, which warns once.
     /// </summary>
     public AnimatorParameter Parameter(string name) =>
-        new(name, controller, controller != null && values.TryGetValue(name, out var slot) ? slot : null);
+        new(name, controller, controller?.ParameterIndex(name) ?? -1);
 
     public void SetBool(in AnimatorParameter p, bool value) => Set(p, AnimatorParameterType.Bool, value ? 1f : 0f);
 
     public void SetTrigger(in AnimatorParameter p) => Set(p, AnimatorParameterType.Trigger, 1f);
 
-    public bool GetBool(in AnimatorParameter p) => p.Slot is { } s && p.Controller == controller && s.Type == AnimatorParameterType.Bool ? s.Value != 0f : GetBool(p.Name);
+    public bool GetBool(in AnimatorParameter p) => Resolved(p, AnimatorParameterType.Bool) ? values[p.Index] != 0f : GetBool(p.Name);
+
+    private bool Resolved(in AnimatorParameter p, AnimatorParameterType type) =>
+        p.Index >= 0 && controller != null && ReferenceEquals(p.Controller, controller) && controller.ParameterList[p.Index].Type == type;
 
     private void Set(in AnimatorParameter p, AnimatorParameterType type, float value)
     {
-        if (p.Slot is { } s && p.Controller == controller && s.Type == type) s.Value = value;
+        if (Resolved(p, type)) values[p.Index] = value;
         else Set(p.Name, type, value);
     }
 
-    private bool Check(string name, AnimatorParameterType type)
+    private int Check(string name, AnimatorParameterType type)
     {
         if (controller == null)
         {
             Warn("", $"Animator on \"{SceneObject.Path}\" has no controller; parameter \"{name}\" is ignored");
-            return false;
+            return -1;
         }
-        if (!controller.Parameters.TryGetValue(name, out var p))
+        int i = controller.ParameterIndex(name);
+        if (i < 0)
         {
             Warn(name, $"Animator on \"{SceneObject.Path}\": parameter \"{name}\" does not exist in {controller}");
-            return false;
+            return -1;
         }
+        var p = controller.ParameterList[i];
         if (p.Type != type)
         {
             Warn(name, $"Animator on \"{SceneObject.Path}\": parameter \"{name}\" is a {p.Type.ToString().ToLowerInvariant()}, not a {type.ToString().ToLowerInvariant()}");
-            return false;
+            return -1;
         }
-        return true;
+        return i;
     }
 
     // Once per name: behaviours set parameters every frame, and one line says all there is to say.
@@ -131,9 +210,14 @@ public sealed class Animator : Component
 
     private void ResetParameters()
     {
-        values.Clear();
-        if (controller == null) return;
-        foreach (var p in controller.Parameters.Values) values[p.Name] = new ParameterSlot(p.Type) { Value = p.Default };
+        if (controller == null)
+        {
+            values = Array.Empty<float>();
+            return;
+        }
+        var list = controller.ParameterList;
+        values = new float[list.Length];
+        for (int i = 0; i < list.Length; i++) values[i] = list[i].Default;
     }
 
     // ---- playback ----
@@ -142,13 +226,15 @@ public sealed class Animator : Component
     public void Rebind()
     {
         state = null;
+        stateIndex = -1;
         entered = false;
     }
 
     /// <summary>Jumps to a state at its start, firing its time-0 events.</summary>
     public void Play(string stateName)
     {
-        if (controller == null || !controller.States.TryGetValue(stateName, out var s))
+        int s = controller?.StateIndex(stateName) ?? -1;
+        if (s < 0)
         {
             Warn("state:" + stateName, $"Animator on \"{SceneObject.Path}\": no state \"{stateName}\" to play");
             return;
@@ -163,7 +249,7 @@ public sealed class Animator : Component
         if (!eventsChecked) CheckEvents();
         if (!entered)
         {
-            Enter(controller.States[controller.DefaultState]);
+            Enter(controller.DefaultStateIndex);
             return;
         }
         var s = state!;
@@ -173,15 +259,13 @@ public sealed class Animator : Component
         FireBetween(s, before, after);
         if (state != s || !IsActiveAndEnabled) return; // an event switched the state or the object off
 
-        var t = FindTransition(s);
+        var t = FindTransition(stateIndex);
         if (t != null)
         {
-            for (int i = 0; i < t.Conditions.Count; i++)
-            {
-                var c = t.Conditions[i];
-                if (controller.Parameters[c.Parameter].Type == AnimatorParameterType.Trigger) values[c.Parameter].Value = 0f;
-            }
-            Enter(controller.States[t.To]);
+            var conditions = t.Conditions;
+            for (int i = 0; i < conditions.Length; i++)
+                if (conditions[i].IsTrigger) values[conditions[i].Parameter] = 0f;
+            Enter(t.To);
             return;
         }
         ShowFrame();
@@ -189,24 +273,25 @@ public sealed class Animator : Component
 
     // Every animator, every frame: indexed loops, as a foreach over the controller's read-only
     // lists would allocate an enumerator for each.
-    private AnimatorController.Transition? FindTransition(AnimatorController.State s)
+    private AnimatorController.ResolvedTransition? FindTransition(int s)
     {
-        var any = controller!.AnyStateTransitions;
-        for (int i = 0; i < any.Count; i++)
-            if ((any[i].To != s.Name || any[i].ToSelf) && Passes(any[i])) return any[i];
-        var from = controller.From(s.Name);
-        for (int i = 0; i < from.Count; i++)
+        var any = controller!.ResolvedAny;
+        for (int i = 0; i < any.Length; i++)
+            if ((any[i].To != s || any[i].Source.ToSelf) && Passes(any[i])) return any[i];
+        var from = controller.ResolvedFrom[s];
+        for (int i = 0; i < from.Length; i++)
             if (Passes(from[i])) return from[i];
         return null;
     }
 
-    private bool Passes(AnimatorController.Transition t)
+    private bool Passes(AnimatorController.ResolvedTransition t)
     {
-        if (t.ExitTime is { } exit && NormalizedTime < exit - 1e-5f) return false;
-        for (int i = 0; i < t.Conditions.Count; i++)
+        if (t.Source.ExitTime is { } exit && NormalizedTime < exit - 1e-5f) return false;
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Length; i++)
         {
-            var c = t.Conditions[i];
-            float v = values[c.Parameter].Value;
+            ref readonly var c = ref conditions[i];
+            float v = values[c.Parameter];
             bool ok = c.Mode switch
             {
                 ConditionMode.True => v != 0f,
@@ -221,16 +306,20 @@ public sealed class Animator : Component
         return true;
     }
 
-    private void Enter(AnimatorController.State s)
+    private void Enter(int index)
     {
+        var s = controller!.StateList[index];
         state = s;
+        stateIndex = index;
         entered = true;
         StateTime = 0f;
-        foreach (var path in s.Show) SetActive(path, true, s);
-        foreach (var path in s.Hide) SetActive(path, false, s);
+        for (int i = 0; i < s.Show.Count; i++) SetActive(s.Show[i], true, s);
+        for (int i = 0; i < s.Hide.Count; i++) SetActive(s.Hide[i], false, s);
         ShowFrame();
-        foreach (var e in s.Clip.Events)
+        var events = s.Clip.Events;
+        for (int i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (e.Time > 0f) break;
             Fire(e);
             if (state != s) return;
@@ -275,7 +364,7 @@ public sealed class Animator : Component
 
     private void Fire(AnimatorController.AnimationEvent e)
     {
-        if (!eventCalls.TryGetValue(e, out var calls) || calls.Any(c => c.Behaviour.IsDestroyed))
+        if (!eventCalls.TryGetValue(e, out var calls) || AnyDestroyed(calls))
         {
             calls = OperationCall.Resolve(SceneObject, e.Operation, e.Argument, out var problem);
             if (calls.Count == 0)
@@ -286,6 +375,13 @@ public sealed class Animator : Component
             eventCalls[e] = calls;
         }
         OperationCall.Invoke(calls, null, "animation event");
+    }
+
+    private static bool AnyDestroyed(List<OperationCall.Resolved> calls)
+    {
+        for (int i = 0; i < calls.Count; i++)
+            if (calls[i].Behaviour.IsDestroyed) return true;
+        return false;
     }
 
     private void Error(AnimatorController.AnimationEvent e, string problem)
@@ -323,15 +419,5 @@ public sealed class Animator : Component
     protected internal override void OnDisable() => Engine.GetSystem<AnimationSystem>()?.Remove(this);
 }
 
-/// <summary>The current value of one parameter of an animator; shared by the animator and the handles to it.</summary>
-public sealed class ParameterSlot
-{
-    internal ParameterSlot(AnimatorParameterType type) => Type = type;
-
-    public AnimatorParameterType Type { get; }
-
-    public float Value { get; internal set; }
-}
-
 /// <summary>A parameter of an animator resolved by name once (see <see cref="Animator.Parameter"/>).</summary>
-public readonly record struct AnimatorParameter(string Name, AnimatorController? Controller, ParameterSlot? Slot);
+public readonly record struct AnimatorParameter(string Name, AnimatorController? Controller, int Index);

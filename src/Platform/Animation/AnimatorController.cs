@@ -56,7 +56,67 @@ public sealed class AnimatorController
         TransitionsFrom = all.Where(t => t.From != null).GroupBy(t => t.From!)
             .ToDictionary(g => g.Key, g => (IReadOnlyList<Transition>)g.ToList(), StringComparer.Ordinal);
         DefaultState = defaultState;
+
+        // Resolved once here, so an animator's frame compares no names: parameters become
+        // indices into the animator's value array, transitions point at their target state.
+        ParameterList = Parameters.Values.ToArray();
+        for (int i = 0; i < ParameterList.Length; i++)
+        {
+            var p = ParameterList[i];
+            int hash = Animator.StringToHash(p.Name);
+            if (!byHash.TryAdd(hash, i))
+                throw new ArgumentException($"{this}: parameters \"{ParameterList[byHash[hash]].Name}\" and \"{p.Name}\" have the same id; rename one");
+            byName[p.Name] = i;
+        }
+        StateList = States.Values.ToArray();
+        for (int i = 0; i < StateList.Length; i++) stateIndex[StateList[i].Name] = i;
+        DefaultStateIndex = stateIndex[defaultState];
+        ResolvedAny = AnyStateTransitions.Select(Resolve).ToArray();
+        ResolvedFrom = new ResolvedTransition[StateList.Length][];
+        for (int i = 0; i < StateList.Length; i++) ResolvedFrom[i] = From(StateList[i].Name).Select(Resolve).ToArray();
     }
+
+    private readonly Dictionary<int, int> byHash = new();
+    private readonly Dictionary<string, int> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> stateIndex = new(StringComparer.Ordinal);
+
+    /// <summary>The parameters in index order: an animator keeps one value per entry.</summary>
+    internal AnimatorController.Parameter[] ParameterList { get; }
+
+    internal State[] StateList { get; }
+
+    internal int DefaultStateIndex { get; }
+
+    internal ResolvedTransition[] ResolvedAny { get; }
+
+    /// <summary>Per state index, the transitions out of it.</summary>
+    internal ResolvedTransition[][] ResolvedFrom { get; }
+
+    /// <summary>The index of a parameter by name, or -1.</summary>
+    public int ParameterIndex(string name) => byName.TryGetValue(name, out var i) ? i : -1;
+
+    /// <summary>The index of a parameter by its id (<see cref="Animator.StringToHash"/>), or -1.</summary>
+    public int ParameterIndexOfId(int id) => byHash.TryGetValue(id, out var i) ? i : -1;
+
+    internal int StateIndex(string name) => stateIndex.TryGetValue(name, out var i) ? i : -1;
+
+    private ResolvedTransition Resolve(Transition t)
+    {
+        var conditions = new ResolvedCondition[t.Conditions.Count];
+        for (int i = 0; i < conditions.Length; i++)
+        {
+            var c = t.Conditions[i];
+            int index = byName[c.Parameter];
+            conditions[i] = new ResolvedCondition(index, c.Mode, c.Threshold, ParameterList[index].Type == AnimatorParameterType.Trigger);
+        }
+        int to = stateIndex[t.To];
+        int from = t.From == null ? -1 : stateIndex[t.From];
+        return new ResolvedTransition(t, from, to, conditions);
+    }
+
+    internal readonly record struct ResolvedCondition(int Parameter, ConditionMode Mode, float Threshold, bool IsTrigger);
+
+    internal sealed record ResolvedTransition(Transition Source, int From, int To, ResolvedCondition[] Conditions);
 
     public string Name { get; }
 

@@ -97,6 +97,43 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Parameter_ids_set_what_the_names_set_and_drive_the_transitions()
+    {
+        var (engine, anim, _, _) = Hero_();
+        using var _e = engine;
+        int hurt = Animator.StringToHash("isHurt"), y = Animator.StringToHash("yVelocity"), hits = Animator.StringToHash("hits");
+        Assert.Equal(hurt, Animator.StringToHash("isHurt"));
+        Assert.NotEqual(hurt, Animator.StringToHash("isHurT"));
+        engine.Frame(0.1f);
+
+        anim.SetFloat(y, -0.5f);
+        Assert.Equal(-0.5f, anim.GetFloat("yVelocity"));
+        engine.Frame(0.1f);
+        Assert.Equal("fall", anim.CurrentStateName);
+
+        anim.SetBool(hurt, true);
+        Assert.True(anim.GetBool("isHurt"));
+        engine.Frame(0.1f);
+        Assert.Equal("hurt", anim.CurrentStateName);
+        anim.SetBool(hurt, false);
+        anim.SetFloat(y, 0f);
+        anim.SetInteger(hits, 3);
+        Assert.Equal(3, anim.GetInteger(hits));
+        for (int i = 0; i < 20 && anim.CurrentStateName != "combo"; i++) engine.Frame(0.1f);
+        Assert.Equal("combo", anim.CurrentStateName);
+
+        // An id of no parameter, or of the wrong type, changes nothing and warns once per id.
+        var log = engine.Log.Capture();
+        anim.SetBool(Animator.StringToHash("nope"), true);
+        anim.SetBool(Animator.StringToHash("nope"), true);
+        anim.SetTrigger(hurt);
+        anim.SetTrigger(hurt);
+        Assert.False(anim.GetBool(hurt));
+        Assert.Equal(2, log.Lines(LogLevel.Warning).Count());
+        Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("\"isHurt\" is a bool, not a trigger"));
+    }
+
+    [Fact]
     public void Trigger_starts_a_swing_whose_exit_time_returns_to_idle_and_frames_reach_the_renderer()
     {
         var (engine, anim, renderer, _) = Hero_();
