@@ -60,7 +60,12 @@ public sealed class Rebinding
         var holder = Names.FirstOrDefault(n => n != name && KeysOf(n).Contains(key));
         if (holder != null && old == Key.None)
             return new(RebindOutcome.Refused, $"{key} is already {holder}'s; pick a slot holding a key to swap with");
-        if (mine.Contains(key)) mine.Remove(key); // moving a key between this name's own slots
+        if (mine.IndexOf(key) is var own and >= 0)
+        {
+            // A key moving between this name's own slots trades places with the one it lands on.
+            if (old == Key.None) mine.RemoveAt(own);
+            else mine[own] = old;
+        }
         Put(mine, slot, key);
         settings.Bindings.SetKeys(name, mine);
         if (holder == null) return new(RebindOutcome.Bound, $"{key} now does {name}");
@@ -80,7 +85,11 @@ public sealed class Rebinding
         var holder = Names.FirstOrDefault(n => n != name && GamepadOf(n).Contains(pad));
         if (holder != null && old == GamepadButton.None)
             return new(RebindOutcome.Refused, $"{pad} is already {holder}'s; pick a slot holding a button to swap with");
-        if (mine.Contains(pad)) mine.Remove(pad);
+        if (mine.IndexOf(pad) is var own and >= 0)
+        {
+            if (old == GamepadButton.None) mine.RemoveAt(own);
+            else mine[own] = old;
+        }
         Put(mine, slot, pad);
         settings.Bindings.SetGamepad(name, mine);
         if (holder == null) return new(RebindOutcome.Bound, $"{pad} now does {name}");

@@ -43,6 +43,14 @@ public class RebindingTests
         Assert.Equal(new[] { Key.Down, Key.L, Key.R }, page.KeysOf("roll"));
     }
 
+    [Fact]
+    public void A_key_moved_to_another_slot_of_its_own_action_trades_places()
+    {
+        var (page, _) = Page();
+        Assert.Equal(RebindOutcome.Bound, page.AssignKey("dash", 0, Key.K).Outcome);
+        Assert.Equal(new[] { Key.K, Key.LeftShift }, page.KeysOf("dash"));
+    }
+
     [Theory]
     [InlineData(Key.Escape)]
     [InlineData(Key.S)]
