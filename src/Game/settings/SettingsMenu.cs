@@ -182,7 +182,7 @@ public class SettingsMenu : Behaviour
         if (captureName != null) ReadCapture();
         else if (focusAfterCapture != null)
         {
-            Engine.GetOrAddSystem<UISystem>().Focus(focusAfterCapture);
+            Engine.System<UISystem>().Focus(focusAfterCapture);
             focusAfterCapture = null;
         }
     }

@@ -12,7 +12,7 @@ public sealed class SettingsMenuTests : IDisposable
 
     public SettingsMenuTests()
     {
-        engine = new Engine(new EngineOptions { DataDirectory = dir, RandomSeed = 1 });
+        engine = new Engine(new EngineOptions { GameAssemblies = GameAssembly.All, DataDirectory = dir, RandomSeed = 1 });
         Assert.True(GameStartup.Open(engine, Path.Combine(AppContext.BaseDirectory, "content"), "settings"));
         PlayerSettings.Open(engine);
         engine.Frame(1 / 60f);
@@ -56,11 +56,11 @@ public sealed class SettingsMenuTests : IDisposable
         Assert.Equal(after, Fields(SettingsFile.Load(settings.FilePath, settings.ContentBindings, new DebugLog())));
 
         // And the engine follows the one setting.
-        var audio = engine.GetOrAddSystem<AudioSystem>();
+        var audio = engine.System<AudioSystem>();
         Assert.Equal((field == "masterVolume" ? 0.9f : 1f, field == "musicVolume" ? 0.9f : 0.8f, field == "effectsVolume" ? 0.9f : 1f),
             (audio.MasterVolume, audio.MusicVolume, audio.EffectsVolume));
-        Assert.Equal(field != "screenShake", engine.GetOrAddSystem<CameraSystem>().ScreenShake);
-        Assert.Equal(field == "touchButtons" ? TouchButtonsMode.Always : TouchButtonsMode.Auto, engine.GetOrAddSystem<UISystem>().TouchButtons);
+        Assert.Equal(field != "screenShake", engine.System<CameraSystem>().ScreenShake);
+        Assert.Equal(field == "touchButtons" ? TouchButtonsMode.Always : TouchButtonsMode.Auto, engine.System<UISystem>().TouchButtons);
         Assert.Equal(1f, engine.Clock.TimeScale);
     }
 
@@ -115,6 +115,6 @@ public sealed class SettingsMenuTests : IDisposable
         PlayerSettings.Current.Commit();
         menu.ResetToDefaults();
         Assert.Equal(Fields(new GameSettings()), Fields(PlayerSettings.Current.Values));
-        Assert.True(engine.GetOrAddSystem<CameraSystem>().ScreenShake);
+        Assert.True(engine.System<CameraSystem>().ScreenShake);
     }
 }
