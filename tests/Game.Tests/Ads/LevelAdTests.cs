@@ -89,6 +89,28 @@ public sealed class LevelAdTests : IDisposable
     }
 
     [Fact]
+    public void In_the_first_level_the_pause_panel_s_video_pays_100_coins_once_the_game_is_resumed()
+    {
+        engine.Scenes.LoadSceneNow("Level1");
+        Settle();
+        var stats = PlayerStats.instance!;
+        var before = stats.coinscore;
+        Tap(Key.Escape);
+        Tap(Key.Down);
+        Tap(Key.Enter); // WATCH A VIDEO +100
+        Assert.Equal("Rewarded video", Adverts.Current!.Kind);
+        for (var i = 0; i < 30 && Adverts.IsShowing; i++) engine.Frame(Dt);
+        Settle();
+        for (var i = 0; i < 60; i++) engine.Frame(Dt);
+        Assert.Equal(before, stats.coinscore); // the game clock stands still while paused
+
+        Tap(Key.Escape);
+        for (var i = 0; i < 40; i++) engine.Frame(Dt);
+        Assert.Equal(before + 100, stats.coinscore);
+        Assert.Equal(before + 100, engine.Store.GetInt("coinscore"));
+    }
+
+    [Fact]
     public void The_sponsor_video_is_the_game_manager_s_and_the_respawn_wait_offers_its_interstitial()
     {
         UntilPlacementReady();
