@@ -18,6 +18,7 @@ public class PlayerStats : Behaviour
     internal const string CoinsKey = "coinscore";
     internal const string HighScoreKey = "highScore";
     internal const string MaxHealthKey = "maxHealth";
+    internal const string GameManagerName = "GameManager";
 
     /// <summary>What each upgrade costs.</summary>
     internal const int UpgradePrice = 200;
@@ -65,6 +66,9 @@ public class PlayerStats : Behaviour
 
     public SceneObject? coinCheck;
 
+    /// <summary>The level's game manager, found by its object's name; it reloads the level after a death.</summary>
+    internal GameManager? GM;
+
     /// <summary>Played when a coin is picked up.</summary>
     public AudioSource? coinSound;
 
@@ -75,6 +79,9 @@ public class PlayerStats : Behaviour
 
     protected override void OnStartup()
     {
+        GM = FindObject(GameManagerName)?.GetComponent<GameManager>();
+        if (GM == null) Log.Warning($"PlayerStats on \"{SceneObject.Path}\": the scene has no \"{GameManagerName}\" with a GameManager, so a death will not reload the level");
+
         if (!instance.IsLive()) instance = this;
 
         var store = Store;
@@ -144,6 +151,7 @@ public class PlayerStats : Behaviour
         if (deathBloodParticle != null) Instantiate(deathBloodParticle, at, deathBloodParticle.Prototype.Transform.Rotation);
         if (bloodSmash != null) Instantiate(bloodSmash, at, GameMath.Euler(0f, 0f, Random.Range(0f, 180f)));
         audioSource?.Play();
+        if (GM.IsAlive()) GM.Respawn();
         SceneObject.Destroy();
     }
 
@@ -224,6 +232,7 @@ public class PlayerStats : Behaviour
     public void EddAttack()
     {
         if (coinscore < UpgradePrice) return;
+        Notices()?.AttackPoint();
         PlayerCombatController.instance?.AddAttackDamage();
         Pay();
     }
@@ -235,6 +244,7 @@ public class PlayerStats : Behaviour
         maxHealth += 5;
         ShowNumber(healthText, maxHealth);
         Store.SetInt(MaxHealthKey, maxHealth);
+        Notices()?.HealthPoint();
         Pay();
     }
 
@@ -242,9 +252,13 @@ public class PlayerStats : Behaviour
     public void EddAgility()
     {
         if (coinscore < UpgradePrice) return;
+        Notices()?.AgilityPoint();
         PlayerCombatController.instance?.AddAgilityScore();
         Pay();
     }
+
+    // The pause menu plays the notice of a bought upgrade; a level without one buys silently.
+    private static PauseMenu? Notices() => PauseMenu.instance.IsLive() ? PauseMenu.instance : null;
 
     private void Pay()
     {

@@ -156,6 +156,8 @@ public class PlayerController : Behaviour
     {
         if (other.SceneObject.Tag != CheckPointTag) return;
         Save();
+        var pause = PauseMenu.instance;
+        if (pause.IsLive()) pause.GameSaved();
     }
 
     // ---- on-screen buttons ----

@@ -39,6 +39,7 @@ public class CheckpointTests
         Assert.InRange(at.X - rig.Store.GetFloat("PlayerX"), 0f, 0.2f); // at most a frame's run behind
         Assert.Equal(at.Y, rig.Store.GetFloat("PlayerY"), 2);
         Assert.Equal(0f, rig.Store.GetFloat("PlayerZ"));
+        Assert.True(rig.NoticeAnim.GetTrigger("GameSaved"));
         Assert.Equal(new RunRecord { checkpointLevel = 0, lastLevel = 0 }, RunRecord.Load(), RecordComparer.Instance);
     }
 
@@ -59,9 +60,7 @@ public class CheckpointTests
         Assert.Equal(8f, look.AtFirstFrame!.Value.X, 3);
 
         rig.PS.DecreaseHealth(1000f);
-        rig.Run(1);
-        rig.Engine.Scenes.LoadScene("arena"); // what the game manager does once its delay is over
-        rig.Run(1);
+        rig.RunUntil(() => rig.Engine.FindObject("Player") != null, what: "the level reloading"); // 2.5 s on
         rig.Bind();
         look = rig.Engine.FindObject("Watcher")!.GetComponent<FirstLook>()!;
         rig.Run(1);

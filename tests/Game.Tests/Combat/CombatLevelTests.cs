@@ -110,4 +110,51 @@ public sealed class CombatLevelTests : IDisposable
         Assert.InRange(engine.Store.GetFloat("PlayerX"), 13.5f, 15f);
         Assert.Equal(engine.Scenes.BuildIndexOf("combat"), RunRecord.Load().checkpointLevel);
     }
+
+    private void Click(string path)
+    {
+        var button = engine.FindObject("Pause Menu")!.FindChild(path)!.GetComponent<Button>()!;
+        var data = new PointerEventData();
+        Assert.True(button.Press(1, data));
+        button.Release(1, data, click: true);
+    }
+
+    [Fact]
+    public void The_pause_panels_upgrades_grey_below_their_price_and_delete_all_asks_first()
+    {
+        engine.Store.SetInt("coinscore", 199);
+        engine.Scenes.LoadScene("combat");
+        Run(3);
+        var stats = PlayerStats.instance!;
+        Tap(Key.Escape);
+        Assert.True(PauseMenu.GameIsPaused);
+        var sword = engine.FindObject("Pause Menu")!.FindChild("Panel/Box/Sword Upgrade")!;
+        Assert.Equal("200", sword.FindChild("Price")!.GetComponent<TextLabel>()!.Text);
+        var face = sword.GetComponent<Image>()!;
+        Assert.NotEqual(Color.White, face.Color);
+
+        stats.ChangeScore(1);
+        Run(1);
+        Assert.Equal(Color.White, face.Color);
+        Click("Panel/Box/Sword Upgrade");
+        Assert.Equal(11, engine.Store.GetInt("attack1Damage"));
+        Assert.Equal(0, stats.coinscore);
+        Run(1);
+        Assert.NotEqual(Color.White, face.Color);
+
+        var dialog = engine.FindObject("Pause Menu")!.FindChild("Panel/Confirm/Dialog")!;
+        Click("Panel/Box/Delete All");
+        Assert.True(dialog.ActiveSelf);
+        Assert.True(engine.Store.HasKey("attack1Damage")); // nothing is gone before the answer
+        Click("Panel/Confirm/Dialog/Box/No");
+        Assert.False(dialog.ActiveSelf);
+        Assert.True(engine.Store.HasKey("attack1Damage"));
+
+        Click("Panel/Box/Delete All");
+        Click("Panel/Confirm/Dialog/Box/Yes");
+        Assert.False(dialog.ActiveSelf);
+        Assert.False(engine.Store.HasKey("attack1Damage"));
+        Assert.False(engine.Store.HasKey("coinscore"));
+        Assert.Empty(log.Lines(LogLevel.Error));
+    }
 }

@@ -38,6 +38,16 @@ internal sealed class CombatRig : IDisposable
           still: {length: 1}
         """;
 
+    private const string Notices = """
+        parameters:
+          AddAtack: trigger
+          AddHealth: trigger
+          AddAgility: trigger
+          GameSaved: trigger
+        states:
+          quiet: {length: 1}
+        """;
+
     private readonly Action<PlayerCombatController>? tuneCombat;
     private readonly Action<PlayerStats>? tuneStats;
     private readonly Action<Engine, string, List<SceneObject>>? extra;
@@ -63,6 +73,8 @@ internal sealed class CombatRig : IDisposable
     public Image ManaBar { get; private set; } = null!;
     public Image Blood { get; private set; } = null!;
     public Slider HealthBar { get; private set; } = null!;
+    public GameManager Manager { get; private set; } = null!;
+    public Animator NoticeAnim { get; private set; } = null!;
 
     public CombatRig(
         string? dataDirectory = null,
@@ -84,6 +96,9 @@ internal sealed class CombatRig : IDisposable
         // Enemies' bodies stand in the sword's way without shoving the character about.
         physics.IgnoreLayerCollision(PlayerLayer, DamageableLayer);
         Engine.System<AnimationSystem>();
+        var services = PlatformServices.Of(Engine);
+        services.Deployment = DeploymentSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", DeploymentSettings.FileName), "content/deployment.yaml");
+        services.PlacementAds = new SimulatedPlacementAdService(Engine, services.Adverts) { ReadyDelay = TimeSpan.Zero, AdvertSeconds = 0.1f };
         Engine.Scenes.Source = new CodeSceneSource()
             .Add("arena", (e, roots) => BuildLevel(e, "arena", ArenaStart, roots))
             .Add("cave", (e, roots) => BuildLevel(e, "cave", CaveStart, roots));
@@ -121,6 +136,8 @@ internal sealed class CombatRig : IDisposable
         ManaBar = PCC.manaBar!;
         Blood = PS.bloodImage!;
         HealthBar = PS.slider!;
+        Manager = Engine.FindObject("GameManager")!.GetComponent<GameManager>()!;
+        NoticeAnim = Engine.FindObject("Pause Menu")!.GetComponent<Animator>()!;
     }
 
     private void BuildLevel(Engine engine, string name, Vector3 start, List<SceneObject> roots)
@@ -133,7 +150,15 @@ internal sealed class CombatRig : IDisposable
         var camera = new SceneObject("Player Camera");
         var virtualCamera = camera.AddComponent<VirtualCamera>();
         roots.Add(camera);
-        roots.Add(new SceneObject("GameManager"));
+        var manager = new SceneObject("GameManager");
+        manager.AddComponent<GameManager>();
+        roots.Add(manager);
+
+        // The pause menu plays the notices of bought upgrades and saved checkpoints.
+        var pause = new SceneObject("Pause Menu");
+        pause.AddComponent<Animator>(a => a.Controller = AnimatorControllerLoader.Parse("notices", "rig.yaml", Notices, _ => null));
+        pause.AddComponent<PauseMenu>();
+        roots.Add(pause);
 
         var hud = new SceneObject("HUD");
         roots.Add(hud);

@@ -11,6 +11,9 @@ public class VitalsTests
 
     private static string[] KeysIn(ProgressStore store) => AllKeys.Where(store.HasKey).ToArray();
 
+    private static string[] Notices(CombatRig rig) =>
+        new[] { "AddAtack", "AddHealth", "AddAgility", "GameSaved" }.Where(rig.NoticeAnim.GetTrigger).ToArray();
+
     [Fact]
     public void An_empty_store_leaves_the_level_values_and_the_texts_the_level_gives()
     {
@@ -49,6 +52,9 @@ public class VitalsTests
         enemy.Transform.Position = rig.Position + Vector3.UnitX;
 
         rig.PCC.Damage(40f, enemy);
+        Assert.True(rig.Manager.respawn);
+        var diedAt = rig.Manager.respawnTimeStart;
+        Assert.Equal(rig.Engine.Clock.Time, diedAt);
         rig.PCC.Damage(40f, enemy); // same frame, before the object is gone
         rig.PS.DecreaseHealth(5f);
 
@@ -65,6 +71,7 @@ public class VitalsTests
         rig.PS.DecreaseHealth(5f); // later still: nothing
         Assert.Single(rig.Spawned("deathChunk"));
         Assert.Equal(1, rig.DeathSound.PlayCount);
+        Assert.Equal(diedAt, rig.Manager.respawnTimeStart); // the reload is not put off
     }
 
     [Fact]
@@ -143,10 +150,10 @@ public class VitalsTests
     }
 
     [Theory]
-    [InlineData("EddAttack", "attack1Damage", 11, "11")]
-    [InlineData("EddHealth", "maxHealth", 35, "35")]
-    [InlineData("EddAgility", "myMana", 55, "55")]
-    public void Each_upgrade_costs_200_and_does_nothing_at_all_with_199(string upgrade, string key, int upgraded, string shown)
+    [InlineData("EddAttack", "attack1Damage", 11, "11", "AddAtack")]
+    [InlineData("EddHealth", "maxHealth", 35, "35", "AddHealth")]
+    [InlineData("EddAgility", "myMana", 55, "55", "AddAgility")]
+    public void Each_upgrade_costs_200_and_does_nothing_at_all_with_199(string upgrade, string key, int upgraded, string shown, string notice)
     {
         var dataDirectory = CombatRig.NewDataDirectory();
         using (var seed = new CombatRig(dataDirectory)) seed.Store.SetInt("coinscore", 199);
@@ -159,9 +166,11 @@ public class VitalsTests
         Assert.Equal(199, rig.PS.coinscore);
         Assert.Equal(before, label.Text);
         Assert.Equal(new[] { "coinscore" }, KeysIn(rig.Store));
+        Assert.Empty(Notices(rig));
 
         rig.PS.ChangeScore(1);
         rig.Player.SendMessage(upgrade);
+        Assert.Equal(new[] { notice }, Notices(rig));
         Assert.Equal(0, rig.PS.coinscore);
         Assert.Equal("0", rig.CoinText.Text);
         Assert.Equal(0, rig.Store.GetInt("coinscore"));
