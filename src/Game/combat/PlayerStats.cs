@@ -80,7 +80,7 @@ public class PlayerStats : Behaviour
     protected override void OnStartup()
     {
         GM = FindObject(GameManagerName)?.GetComponent<GameManager>();
-        if (GM == null) Log.Warning($"PlayerStats on \"{SceneObject.Path}\": the scene has no \"{GameManagerName}\" with a GameManager, so a death will not reload the level");
+        if (GM == null) Log.Info($"PlayerStats on \"{SceneObject.Path}\": the scene has no \"{GameManagerName}\" with a GameManager, so a death will not reload the level");
 
         if (!instance.IsLive()) instance = this;
 
