@@ -56,7 +56,7 @@ public class LocomotionTests
         var before = rig.Velocity.Y;
         rig.Run(1);
         // One physics step of gravity, then halved by the cut.
-        Assert.Equal((before - 9.81f * 3.5f * MovementRig.Dt) * rig.PC.variableJumpHeightMultiplier, rig.Velocity.Y, 0.01f);
+        Assert.Equal((before - 9.81f * rig.Body.GravityScale * MovementRig.Dt) * rig.PC.variableJumpHeightMultiplier, rig.Velocity.Y, 0.01f);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class LocomotionTests
         rig.Run(3);
         // Wall contact disarmed the cut: only gravity slows the rise.
         Assert.False(rig.PC.checkJumpMultiplier);
-        Assert.Equal(rig.PC.jumpForce - 9.81f * 3.5f * 3 * MovementRig.Dt, rig.Velocity.Y, 0.01f);
+        Assert.Equal(rig.PC.jumpForce - 9.81f * rig.Body.GravityScale * 3 * MovementRig.Dt, rig.Velocity.Y, 0.01f);
     }
 
     [Fact]
@@ -168,7 +168,7 @@ public class LocomotionTests
         rig.Run(20);
 
         Assert.Equal(slides, rig.PC.isWallSliding);
-        var oneStepOfGravity = 9.81f * 3.5f * MovementRig.Dt;
+        var oneStepOfGravity = 9.81f * rig.Body.GravityScale * MovementRig.Dt;
         var speed = rig.Velocity.Y;
         rig.Run(1);
         if (slides)
@@ -198,7 +198,7 @@ public class LocomotionTests
         Assert.True(rig.PC.hasWallJumped);
         Assert.Equal(-1, rig.PC.lastWallJumpDirection); // it faced the wall, to the right
         Assert.Equal(rig.PC.amountOfJumps - 1, rig.PC.amountOfJumpsLeft);
-        var up = 20f * new Vector2(1f, 2f).Normalized().Y;
+        var up = rig.PC.wallJumpForce * rig.PC.wallJumpDirection.Normalized().Y;
         Assert.Equal(up, rig.Velocity.Y, 0.01f);
 
         rig.Run(10);

@@ -5,16 +5,19 @@ using Tinderblade.Platform;
 namespace Tinderblade.Game.Tests.Player;
 
 /// <summary>
-/// A character on the real physics, in a small level built in code: the body, collider, probes,
-/// animator and combat behaviour that the character template carries, and blocks of ground.
-/// Frames are 0.02 s, one physics step each, so every frame reads one fresh probe result.
+/// The character of content/templates/player.yaml, with its tuning values, on the real physics
+/// and the project's gravity, in a small level built in code from blocks of ground. Only its
+/// sprite and its animation controller are the rig's own (clips and their events would decide
+/// timings the movement tests look at). Frames are 0.02 s, one physics step each, so every
+/// frame reads one fresh probe result.
 /// </summary>
 internal sealed class MovementRig : IDisposable
 {
     public const float Dt = 0.02f;
     public const int GroundLayer = 1;
 
-    // The same body and probe geometry as the character template.
+    // The body and probe geometry of the character template, for laying out levels before a
+    // rig exists; the rig checks them against the template.
     public static readonly Vector2 BodySize = new(0.7f, 1.6f);
     public static readonly Vector3 WallCheckAt = new(0.2f, 1.1f, 0f);
     public static readonly Vector3 LedgeCheckAt = new(0.2f, 1.6f, 0f);
@@ -47,56 +50,19 @@ internal sealed class MovementRig : IDisposable
     {
         var log = new DebugLog();
         Log = log.Capture();
-        Engine = new Engine(new EngineOptions
-        {
-            GameAssemblies = GameAssembly.All,
-            DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
-            Log = log,
-            RandomSeed = 1,
-        });
-        Engine.Layers = new LayerNames(new[] { "Default", "Ground", "Player" });
-        Engine.System<PhysicsWorld>().Gravity = new Vector2(0f, -9.81f);
-        // The keys the player has: the game's bindings file, as the window loads it.
-        InputBindings.Load(Path.Combine(AppContext.BaseDirectory, "content", "input.yaml")).ApplyTo(Engine);
+        Engine = GameEngines.WithContent(log);
 
-        // The character is built as a template and copied into the level, as content does.
-        var prototype = new SceneObject("Player") { Tag = "Player", Layer = 2 };
-        prototype.AddComponent<Rigidbody2D>(rb => { rb.FixedRotation = true; rb.GravityScale = 3.5f; });
-        prototype.AddComponent<BoxCollider2D>(c => { c.Size = BodySize; c.Offset = new Vector2(0f, BodySize.Y / 2f); c.Friction = 0f; });
-        prototype.AddComponent<SpriteRenderer>(r => r.Sprite = StandSprite);
-        prototype.AddComponent<Animator>(a => a.Controller = AnimatorControllerLoader.Parse("player", "rig.yaml", Parameters, _ => null));
-        prototype.AddComponent<PlayerCombatController>();
-        var groundCheck = Child(prototype, "groundCheck", Vector3.Zero);
-        var wallCheck = Child(prototype, "wallCheck", WallCheckAt);
-        var ledgeCheck = Child(prototype, "ledgeCheck", LedgeCheckAt);
-        prototype.AddComponent<PlayerController>(pc =>
-        {
-            pc.groundCheck = groundCheck;
-            pc.wallCheck = wallCheck;
-            pc.ledgeCheck = ledgeCheck;
-            pc.whatIsGround = LayerMask.Of(GroundLayer);
-            pc.runSpeed = 1f;
-            pc.movementSpeed = 8f;
-            pc.groundCheckRadius = 0.15f;
-            pc.wallCheckDistance = 0.35f;
-            pc.wallSlideSpeed = 2f;
-            pc.wallJumpForce = 20f;
-            pc.wallJumpDirection = new Vector2(1f, 2f);
-            pc.dashTime = 0.3f;
-            pc.dashSpeed = 20f;
-            pc.distanceBetweenImages = 0.5f;
-            pc.dashCoolDown = 1f;
-            pc.rollSpeed = 10f;
-            pc.rollDistance = 1f;
-            pc.inputTimer = 0.4f;
-            pc.knockbackDuration = 0.2f;
-            pc.knockbackSpeed = new Vector2(6f, 5f);
-            pc.ledgeClimbXOffset1 = 0.4f;
-            pc.ledgeClimbYOffset1 = -0.8f;
-            pc.ledgeClimbXOffset2 = 0.1f;
-            pc.ledgeClimbYOffset2 = 1.02f;
-            tune?.Invoke(pc);
-        });
+        // The character of content/templates/player.yaml, with the rig's test sprites and a
+        // controller without clips, so that only the movement decides what happens.
+        var template = Engine.Assets.Get<Template>("player");
+        var prototype = template.CreateDetachedCopy();
+        prototype.GetComponent<SpriteRenderer>()!.Sprite = StandSprite;
+        prototype.GetComponent<Animator>()!.Controller = AnimatorControllerLoader.Parse("player", "rig.yaml", Parameters, _ => null);
+        var collider = prototype.GetComponent<BoxCollider2D>()!;
+        if (collider.Size != BodySize || prototype.FindChild("wallCheck")!.Transform.LocalPosition != WallCheckAt ||
+            prototype.FindChild("ledgeCheck")!.Transform.LocalPosition != LedgeCheckAt)
+            throw new InvalidOperationException("the character template's body or probes moved: update MovementRig.BodySize, WallCheckAt and LedgeCheckAt");
+        tune?.Invoke(prototype.GetComponent<PlayerController>()!);
 
         Player = Engine.Instantiate(new Template("Player", prototype), new Vector3(start, 0f), Quaternion.Identity);
         PC = Player.GetComponent<PlayerController>()!;
@@ -104,14 +70,6 @@ internal sealed class MovementRig : IDisposable
         Body = Player.GetComponent<Rigidbody2D>()!;
         Anim = Player.GetComponent<Animator>()!;
         Renderer = Player.GetComponent<SpriteRenderer>()!;
-    }
-
-    private static SceneObject Child(SceneObject parent, string name, Vector3 local)
-    {
-        var o = new SceneObject(name);
-        o.SetParent(parent, keepWorldPlacement: false);
-        o.Transform.LocalPosition = local;
-        return o;
     }
 
     public static Sprite TestSprite(string frame) =>

@@ -77,7 +77,9 @@ public class SpecialMoveTests
     {
         using var rig = new MovementRig(new Vector2(0f, 0.5f));
         rig.Block(-20f, -2f, 20f, 0f, "Floor");
-        rig.Block(5f, 0f, 7f, 6f, "Wall");
+        // A wall the dash reaches before its time is up.
+        var wallAt = 0.7f * rig.PC.dashSpeed * rig.PC.dashTime;
+        rig.Block(wallAt, 0f, wallAt + 2f, 6f, "Wall");
         var pool = rig.AddPool();
         rig.Settle();
         var images = new List<(SceneObject Image, float X)>();
@@ -107,13 +109,16 @@ public class SpecialMoveTests
         }
         while (rig.PC.GetDashStatus());
 
-        Assert.True(frames < 15, $"the dash should stop at the wall before its 0.3 s are up, it took {frames} frames");
+        Assert.True(frames < rig.PC.dashTime / MovementRig.Dt, $"the dash should stop at the wall before its {rig.PC.dashTime} s are up, it took {frames} frames");
         Assert.True(rig.PC.isTouchingWall);
-        Assert.True(rig.Position.X > 4f);
+        Assert.True(rig.Position.X > wallAt - 1f);
         Assert.Equal(startX, images[0].X, 0.01f);
         for (int i = 1; i < images.Count; i++)
             Assert.InRange(images[i].X - images[i - 1].X, rig.PC.distanceBetweenImages, rig.PC.distanceBetweenImages + rig.PC.dashSpeed * MovementRig.Dt);
-        Assert.InRange(images.Count, 7, 10); // about 4.6 units at 0.5 to 0.9 apart
+        // One at the start, then one every 0.5 to 0.9 units of the way to the wall.
+        var travelled = rig.Position.X - startX;
+        var widest = rig.PC.distanceBetweenImages + rig.PC.dashSpeed * MovementRig.Dt;
+        Assert.InRange(images.Count, 1 + (int)(travelled / widest), 1 + (int)(travelled / rig.PC.distanceBetweenImages));
         Assert.Equal(10, pool.SceneObject.Children.Count); // reused, none made during the dash
 
         var count = images.Count;
@@ -179,19 +184,20 @@ public class SpecialMoveTests
         using var rig = new MovementRig(new Vector2(0f, 40f));
         rig.Run(2);
         rig.PC.Knockback(-1);
-        Assert.Equal(new Vector2(-6f, 5f), rig.Velocity);
+        var knockback = rig.PC.knockbackSpeed;
+        Assert.Equal(new Vector2(-knockback.X, knockback.Y), rig.Velocity);
 
         rig.PC.RightButtonDown(); // neither steers nor turns the character while it lasts
         rig.Run(9);
         Assert.True(rig.PC.knockback);
-        Assert.Equal(-6f, rig.Velocity.X); // no air drag either
+        Assert.Equal(-knockback.X, rig.Velocity.X); // no air drag either
         Assert.Equal(1, rig.PC.GetFacingDirection());
 
         rig.PC.RightButtonUp();
         rig.Run(1); // 0.2 s
         Assert.False(rig.PC.knockback);
         Assert.Equal(0f, rig.Velocity.X);
-        Assert.Equal(5f - 9.81f * 3.5f * 0.2f, rig.Velocity.Y, 0.05f);
+        Assert.Equal(knockback.Y - 9.81f * rig.Body.GravityScale * rig.PC.knockbackDuration, rig.Velocity.Y, 0.05f);
     }
 
     [Fact]
