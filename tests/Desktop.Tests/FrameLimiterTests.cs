@@ -1,0 +1,28 @@
+using System.Diagnostics;
+
+namespace Tinderblade.Desktop.Tests;
+
+public class FrameLimiterTests
+{
+    [Fact]
+    public void A_target_frame_rate_holds_each_frame_to_its_period()
+    {
+        var limiter = new FrameLimiter();
+        limiter.Wait(50);
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < 10; i++) limiter.Wait(50);
+        // Ten periods of 20 ms; a machine under load can only make it longer.
+        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(190), $"{watch.Elapsed.TotalMilliseconds} ms");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void Without_a_target_it_never_waits(int target)
+    {
+        var limiter = new FrameLimiter();
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < 1000; i++) limiter.Wait(target);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), $"{watch.Elapsed.TotalMilliseconds} ms");
+    }
+}
