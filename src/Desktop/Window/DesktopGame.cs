@@ -80,6 +80,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             settings.Changed += OnSettingsChanged;
             Exiting += (_, _) => RememberWindow();
         }
+        Exiting += (_, _) =>
+        {
+            var seconds = clock.Elapsed.TotalSeconds;
+            engine.Log.Info($"Window drew {PicturesDrawn} pictures for {framesRun} game frames in {seconds:0.00} s ({PicturesDrawn / Math.Max(seconds, 1e-9):0.0} per second)");
+        };
     }
 
     private readonly Game.PlayerSettings? settings;
@@ -151,7 +156,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         else
         {
             ApplyPacingSettings();
-            limiter.Wait(engine.TargetFrameRate);
+            limiter.Wait(FrameLimiter.RateFor(engine.TargetFrameRate));
             devices!.Poll(IsActive);
             HandleWindowKeys();
             TrackRealWindowSize();
@@ -166,11 +171,18 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             if (options.Frames is { } n && framesRun >= n) break;
         }
         if (engine.QuitRequested && !IsCapturing) Exit();
+        // At most one picture per game frame: an update that ran no step (the speed assist, a
+        // target above the step rate) has nothing new to show.
+        if (steps == 0 && framesRun > 0) SuppressDraw();
         base.Update(gameTime);
     }
 
+    /// <summary>Pictures drawn since the window opened (the log gives the rate when it closes).</summary>
+    public int PicturesDrawn { get; private set; }
+
     protected override void Draw(GameTime gameTime)
     {
+        PicturesDrawn++;
         CountFrames(gameTime);
         DrawPicture();
         GraphicsDevice.SetRenderTarget(null);

@@ -3,13 +3,19 @@ using System.Diagnostics;
 namespace Tinderblade.Desktop;
 
 /// <summary>
-/// Holds the window to a target frame rate when one is set: each frame waits for its own
+/// Holds the window to the game's target frame rate (60 when nothing sets one): each frame waits for its own
 /// deadline, one period after the previous deadline, so small oversleeps do not add up. A frame
 /// that is late by more than a period starts a fresh schedule instead of rushing to catch up.
 /// </summary>
 public sealed class FrameLimiter
 {
+    /// <summary>The rate the window keeps when no behaviour sets one: the game's own step rate.</summary>
+    public const int DefaultFrameRate = 60;
+
     private readonly Stopwatch clock = Stopwatch.StartNew();
+
+    /// <summary>The rate to hold for an engine's target frame rate (-1 or 0: not set).</summary>
+    public static int RateFor(int targetFrameRate) => targetFrameRate > 0 ? targetFrameRate : DefaultFrameRate;
     private double nextDeadline;
 
     /// <summary>Waits until the next frame is due; returns at once when <paramref name="framesPerSecond"/> is not above 0.</summary>
@@ -27,9 +33,9 @@ public sealed class FrameLimiter
         {
             var left = nextDeadline - clock.Elapsed.TotalSeconds;
             if (left <= 0) break;
-            // Sleep is coarse; the last two milliseconds are spent yielding.
-            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.002));
-            else Thread.Yield();
+            // Sleep, never spin: an oversleep of a fraction of a millisecond is taken back by the
+            // next deadline, which stays one period after this one.
+            Thread.Sleep(Math.Max(1, (int)(left * 1000)));
         }
         nextDeadline += period;
     }
