@@ -35,6 +35,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IDisposable
     private int faultCount;
     private bool busy;
     private bool stopping;
+    private bool held;
     private Thread? worker;
     private long loadDelayTicks = TimeSpan.FromSeconds(0.5).Ticks;
     private volatile bool failLoads;
@@ -47,6 +48,24 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IDisposable
     {
         get => TimeSpan.FromTicks(Interlocked.Read(ref loadDelayTicks));
         set => Interlocked.Exchange(ref loadDelayTicks, Math.Max(0, value.Ticks));
+    }
+
+    /// <summary>
+    /// While set, the network raises nothing and completes no load, as a stalled connection
+    /// would; what is due is raised once it is cleared. Lets a test look between a request and
+    /// its answer however slow the machine is.
+    /// </summary>
+    public bool HoldEvents
+    {
+        get { lock (gate) return held; }
+        set
+        {
+            lock (gate)
+            {
+                held = value;
+                Monitor.PulseAll(gate);
+            }
+        }
     }
 
     /// <summary>Every load from now on fails with <see cref="NoFillMessage"/>.</summary>
@@ -190,7 +209,8 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IDisposable
                 while (true)
                 {
                     if (stopping) return;
-                    if (queue.TryPeek(out var next, out var key))
+                    if (held) Monitor.Wait(gate);
+                    else if (queue.TryPeek(out var next, out var key))
                     {
                         var wait = key.Due - Stopwatch.GetTimestamp();
                         if (wait <= 0)

@@ -47,9 +47,10 @@ public sealed class AdRig : IDisposable
         for (var i = 0; i < n; i++) Engine.Frame(Dt);
     }
 
-    /// <summary>Lets the network raise what it owes, then runs the frame that handles it.</summary>
+    /// <summary>Lets the network raise what it owes (held or not), then runs the frame that handles it.</summary>
     public void Deliver()
     {
+        Network.HoldEvents = false;
         Assert.True(Network.WaitUntilIdle(Patience), "the ad network's events did not arrive in time");
         Engine.Frame(Dt);
     }

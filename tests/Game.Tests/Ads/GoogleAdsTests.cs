@@ -38,7 +38,7 @@ public sealed class GoogleAdsTests : IDisposable
     [Fact]
     public void Showing_with_nothing_loaded_requests_a_load_and_shows_nothing_then_shows_after_the_load_event()
     {
-        rig.Network.LoadDelay = TimeSpan.FromMilliseconds(100);
+        rig.Network.HoldEvents = true; // the answers wait until the test delivers them
         var ads = Place();
         var first = ads.rewardedAd;
 

@@ -83,7 +83,7 @@ public sealed class MediationHelperTests : IDisposable
     [Fact]
     public void Display_with_nothing_loaded_shows_nothing_and_loads_with_a_loaded_video_shows_it_and_loads_the_next_at_once()
     {
-        rig.Network.LoadDelay = TimeSpan.FromMilliseconds(100);
+        rig.Network.HoldEvents = true; // the answers wait until the test delivers them
         var helper = GoogleAdmobMediationHelper.Instance;
         rig.Engine.Frame(AdRig.Dt);
         helper.DiplayRewardVideo();
@@ -183,7 +183,7 @@ public sealed class MediationHelperTests : IDisposable
     [Fact]
     public void The_ad_manager_does_nothing_before_its_request_then_loads_plainly_and_shows_only_a_loaded_video()
     {
-        rig.Network.LoadDelay = TimeSpan.FromMilliseconds(100);
+        rig.Network.HoldEvents = true; // the answers wait until the test delivers them
         var manager = rig.Engine.CreateObject("ADManager").AddComponent<ADManager>();
         rig.Engine.Frame(AdRig.Dt);
         manager.LoadVideoAd();

@@ -25,13 +25,18 @@ public sealed class SimulatedAdNetworkTests : IDisposable
 
     private string[] Heard() => heard.Select(h => h.Event).ToArray();
 
-    private void Settle() => Assert.True(network.WaitUntilIdle(Patience), "the network's events did not arrive in time");
+    private void Settle()
+    {
+        network.HoldEvents = false;
+        Assert.True(network.WaitUntilIdle(Patience), "the network's events did not arrive in time");
+    }
 
     [Fact]
     public void A_load_completes_later_on_the_network_thread_and_a_watched_video_rewards_before_it_closes()
     {
         var ad = network.CreateRewardedAd("unit/1");
         Listen(ad);
+        network.HoldEvents = true;
         ad.LoadAd(new AdRequest.Builder().Build());
         Assert.False(ad.IsLoaded()); // never at once
         Settle();
@@ -129,9 +134,8 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         video.OnAdStarted += (_, _) => events.Enqueue("started");
         video.OnAdLeavingApplication += (_, _) => events.Enqueue("left");
 
-        network.LoadDelay = TimeSpan.FromMilliseconds(200);
+        network.HoldEvents = true; // the old load is still under way when the new one is asked for
         video.LoadAd(new AdRequest.Builder().Build(), "unit/old");
-        network.LoadDelay = TimeSpan.Zero;
         var request = new AdRequest.Builder().AddTestDevice("0123456789abcdef0123456789abcdef").Build();
         video.LoadAd(request, "unit/new");
         Settle();
