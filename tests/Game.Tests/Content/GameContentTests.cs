@@ -12,7 +12,7 @@ public class GameContentTests
         using var engine = GameEngines.Create(dataDirectory: dataDirectory);
         var library = ContentLibrary.Install(engine, GameEngines.ContentRoot);
 
-        Assert.Equal(new[] { "Intro", "Menu", "Level1", "Level2", "movement", "Sandbox", "objects", "combat", "enemies" }, library.BuildList);
+        Assert.Equal(new[] { "Intro", "Menu", "Level1", "Level2", "Level3", "movement", "Sandbox", "objects", "combat", "enemies" }, library.BuildList);
         library.RequireGameFiles();
         Assert.Equal("Default", engine.Layers[0]);
         Assert.Empty(library.Check(engine).Select(e => e.ToString()));
