@@ -118,3 +118,36 @@ public sealed class SettingsMenuTests : IDisposable
         Assert.True(engine.System<CameraSystem>().ScreenShake);
     }
 }
+
+public class DevicePromptTests
+{
+    [Fact]
+    public void A_hint_names_the_players_own_keys_or_pad_buttons_and_keeps_unknown_names()
+    {
+        var content = InputBindings.Load(Path.Combine(AppContext.BaseDirectory, "content", "input.yaml"));
+        const string template = "{left} runs  {Jump} jumps  {fly} flies";
+        Assert.Equal("Left runs  Space jumps  {fly} flies", DevicePrompt.Fill(template, content, gamepad: false));
+        Assert.Equal("DPadLeft runs  A jumps  {fly} flies", DevicePrompt.Fill(template, content, gamepad: true));
+        var settings = new GameSettings();
+        new Rebinding(content, settings).AssignKey("Jump", 0, Key.G);
+        Assert.Equal("Left runs  G jumps  {fly} flies", DevicePrompt.Fill(template, settings.Bindings.Over(content), gamepad: false));
+    }
+
+    [Fact]
+    public void The_hint_follows_the_device_last_pressed()
+    {
+        using var engine = new Engine(new EngineOptions { GameAssemblies = GameAssembly.All, DataDirectory = Path.GetTempPath() });
+        InputBindings.Load(Path.Combine(AppContext.BaseDirectory, "content", "input.yaml")).ApplyTo(engine);
+        var o = engine.CreateObject("Hint");
+        var label = o.AddComponent<TextLabel>();
+        o.AddComponent<DevicePrompt>(p => { p.keyboard = "{pause} pauses"; p.gamepad = "{pause} pauses"; });
+        engine.Frame(1 / 60f);
+        Assert.Equal("Escape pauses", label.Text);
+        engine.Input.QueueGamepadButton(GamepadButton.X, true);
+        engine.Frame(1 / 60f);
+        Assert.Equal("Start pauses", label.Text);
+        engine.Input.QueueKey(Key.Q, true);
+        engine.Frame(1 / 60f);
+        Assert.Equal("Escape pauses", label.Text);
+    }
+}
