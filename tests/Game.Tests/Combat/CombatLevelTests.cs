@@ -142,6 +142,10 @@ public sealed class CombatLevelTests : IDisposable
         Run(1);
         Assert.NotEqual(Color.White, face.Color);
 
+        Click("Panel/Box/Reset Score"); // both resets: the vitals' and the sword's
+        Assert.False(engine.Store.HasKey("coinscore"));
+        Assert.Equal(10, engine.Store.GetInt("attack1Damage"));
+
         var dialog = engine.FindObject("Pause Menu")!.FindChild("Panel/Confirm/Dialog")!;
         Click("Panel/Box/Delete All");
         Assert.True(dialog.ActiveSelf);
