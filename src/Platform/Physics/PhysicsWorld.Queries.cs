@@ -235,7 +235,8 @@ public sealed partial class PhysicsWorld
     {
         fixture.Body.GetTransform(out var bodyXf);
         for (int child = 0; child < fixture.Shape.ChildCount; child++)
-            if (Collision.TestOverlap(query, 0, fixture.Shape, child, ref xf, ref bodyXf)) return true;
+            if (ShapeOverlap.Test(query, ref xf, fixture.Shape, ref bodyXf)
+                ?? Collision.TestOverlap(query, 0, fixture.Shape, child, ref xf, ref bodyXf)) return true;
         return false;
     }
 

@@ -373,6 +373,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         for (int i = 0; i < bodies.Count; i++) Prepare(bodies[i], step);
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].Body.BodyType == BodyType.Dynamic) CarryOnPlatform(bodies[i]);
+        bool continuous = false;
+        for (int i = 0; i < bodies.Count && !continuous; i++) continuous = NeedsContinuous(bodies[i], step);
         var iterations = new SolverIterations
         {
             VelocityIterations = VelocityIterations,
@@ -381,7 +383,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
             TOIPositionIterations = nkast.Aether.Physics2D.Settings.TOIPositionIterations,
             AutoClearForces = true,
         };
-        world.Step(step, ref iterations);
+        lock (StepTurn)
+        {
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuous;
+            world.Step(step, ref iterations);
+        }
         for (int i = 0; i < bodies.Count; i++) Finish(bodies[i]);
     }
 
@@ -452,6 +458,36 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         if (!moving && body.BodyType == BodyType.Dynamic && host.Rigidbody is { GravityScale: not 0f } rb)
             body.ApplyForce((Gravity * (rb.GravityScale * body.Mass)).ToAether());
     }
+
+    /// <summary>
+    /// Whether a body is fast enough to pass through an outline in one step, and so needs the
+    /// library's continuous collision. That sweep copies both shapes' corners into new arrays for
+    /// every contact it checks, every step, even for a character standing still; a body that
+    /// moves less than a quarter of its own smallest half-size per step cannot cross an edge.
+    /// </summary>
+    private static bool NeedsContinuous(PhysicsBody host, float dt)
+    {
+        var body = host.Body;
+        if (body.BodyType == BodyType.Static || !body.Awake) return false;
+        if (body.IsBullet) return true;
+        var fixtures = body.FixtureList;
+        if (fixtures.Count == 0) return false;
+        float smallest = float.MaxValue, reach = 0f;
+        var centre = body.WorldCenter;
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            fixtures[i].GetAABB(out var box, 0);
+            var half = box.Extents;
+            smallest = MathF.Min(smallest, MathF.Min(half.X, half.Y));
+            reach = MathF.Max(reach, (box.Center - centre).Length() + half.Length());
+        }
+        float travel = (body.LinearVelocity.Length() + MathF.Abs(body.AngularVelocity) * reach) * dt;
+        return travel >= 0.25f * smallest;
+    }
+
+    // The library keeps its continuous-collision switch in one static setting: engines stepping
+    // on other threads (the tests run several) take turns to set it and step.
+    private static readonly object StepTurn = new();
 
     private static void SaveVelocity(PhysicsBody host)
     {

@@ -1,0 +1,120 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
+using AVector2 = System.Numerics.Vector2;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+
+namespace Tinderblade.Platform;
+
+/// <summary>
+/// Whether two placed shapes touch, skins included, as the physics library's own overlap test
+/// answers it, without its allocations: that test copies both shapes' corners into new arrays on
+/// every call, and the character's ground and wall probes call it every step. Circles, polygons
+/// and edges (all the colliders there are) are worked out on the stack; any other shape returns
+/// null and the caller falls back to the library.
+/// </summary>
+internal static class ShapeOverlap
+{
+    // The library's own threshold for "touching".
+    private const float Touching = 10f * 1.1920929E-07f;
+
+    public static bool? Test(Shape a, ref ATransform xa, Shape b, ref ATransform xb)
+    {
+        Span<AVector2> pa = stackalloc AVector2[8];
+        Span<AVector2> pb = stackalloc AVector2[8];
+        int na = Place(a, ref xa, pa, out float ra);
+        int nb = Place(b, ref xb, pb, out float rb);
+        if (na == 0 || nb == 0) return null;
+        var ca = pa[..na];
+        var cb = pb[..nb];
+        if ((na >= 3 || nb >= 3) && !Separated(ca, cb) && !Separated(cb, ca)) return true;
+        return Distance(ca, cb) < ra + rb + Touching;
+    }
+
+    /// <summary>The shape's corners in the world (a circle is its centre, an edge its two ends); 0 for a shape not handled.</summary>
+    private static int Place(Shape shape, ref ATransform xf, Span<AVector2> points, out float radius)
+    {
+        radius = shape.Radius;
+        switch (shape)
+        {
+            case CircleShape c:
+                points[0] = ATransform.Multiply(c.Position, ref xf).ToNumerics();
+                return 1;
+            case EdgeShape e:
+                points[0] = ATransform.Multiply(e.Vertex1, ref xf).ToNumerics();
+                points[1] = ATransform.Multiply(e.Vertex2, ref xf).ToNumerics();
+                return 2;
+            case PolygonShape p when p.Vertices.Count <= points.Length:
+                var v = p.Vertices;
+                for (int i = 0; i < v.Count; i++) points[i] = ATransform.Multiply(v[i], ref xf).ToNumerics();
+                return v.Count;
+            default:
+                return 0;
+        }
+    }
+
+    /// <summary>Whether an edge normal of <paramref name="a"/> separates the two (touching is not separated).</summary>
+    private static bool Separated(ReadOnlySpan<AVector2> a, ReadOnlySpan<AVector2> b)
+    {
+        if (a.Length < 2) return false;
+        int edges = a.Length == 2 ? 1 : a.Length;
+        for (int i = 0; i < edges; i++)
+        {
+            var d = a[(i + 1) % a.Length] - a[i];
+            var axis = new AVector2(-d.Y, d.X);
+            Project(a, axis, out float minA, out float maxA);
+            Project(b, axis, out float minB, out float maxB);
+            if (maxA < minB || maxB < minA) return true;
+        }
+        return false;
+    }
+
+    private static void Project(ReadOnlySpan<AVector2> points, AVector2 axis, out float min, out float max)
+    {
+        min = max = AVector2.Dot(points[0], axis);
+        for (int i = 1; i < points.Length; i++)
+        {
+            float p = AVector2.Dot(points[i], axis);
+            if (p < min) min = p;
+            else if (p > max) max = p;
+        }
+    }
+
+    /// <summary>The gap between two convex outlines that do not overlap: the nearest corner of one to a side of the other.</summary>
+    private static float Distance(ReadOnlySpan<AVector2> a, ReadOnlySpan<AVector2> b)
+    {
+        if (a.Length == 2 && b.Length == 2 && SegmentsCross(a[0], a[1], b[0], b[1])) return 0f;
+        float best = float.MaxValue;
+        Nearest(a, b, ref best);
+        Nearest(b, a, ref best);
+        return MathF.Sqrt(best);
+    }
+
+    private static void Nearest(ReadOnlySpan<AVector2> corners, ReadOnlySpan<AVector2> outline, ref float best)
+    {
+        int sides = outline.Length switch { 1 => 0, 2 => 1, _ => outline.Length };
+        for (int i = 0; i < corners.Length; i++)
+        {
+            if (sides == 0)
+            {
+                best = MathF.Min(best, AVector2.DistanceSquared(corners[i], outline[0]));
+                continue;
+            }
+            for (int s = 0; s < sides; s++)
+                best = MathF.Min(best, SegmentDistanceSquared(corners[i], outline[s], outline[(s + 1) % outline.Length]));
+        }
+    }
+
+    private static float SegmentDistanceSquared(AVector2 p, AVector2 a, AVector2 b)
+    {
+        var ab = b - a;
+        float len = ab.LengthSquared();
+        float t = len > 0f ? Math.Clamp(AVector2.Dot(p - a, ab) / len, 0f, 1f) : 0f;
+        return AVector2.DistanceSquared(p, a + ab * t);
+    }
+
+    private static bool SegmentsCross(AVector2 a, AVector2 b, AVector2 c, AVector2 d)
+    {
+        static float Cross(AVector2 o, AVector2 p, AVector2 q) => (p.X - o.X) * (q.Y - o.Y) - (p.Y - o.Y) * (q.X - o.X);
+        float d1 = Cross(c, d, a), d2 = Cross(c, d, b), d3 = Cross(a, b, c), d4 = Cross(a, b, d);
+        return ((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0));
+    }
+}
