@@ -97,12 +97,16 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>The window's size and display, kept for the next run when they changed.</summary>
+    // Where the window started: only a window the player resized or moved is written back, so a
+    // run that changes nothing leaves settings.json (even a damaged one) as it was.
+    private Point startSize;
+    private int startDisplay = -1;
+
     private void RememberWindow()
     {
-        if (settings == null) return;
+        if (settings == null || startDisplay < 0) return;
         var display = Displays.Of(Window.Handle);
-        var v = settings.Values;
-        if (v.WindowWidth == windowedSize.X && v.WindowHeight == windowedSize.Y && v.Display == display) return;
+        if (windowedSize == startSize && display == startDisplay) return;
         settings.Change(s =>
         {
             s.WindowWidth = windowedSize.X;
@@ -117,6 +121,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         var v = settings.Values;
         if (Displays.CentredOn(v.Display, windowedSize.X, windowedSize.Y) is { } at) Window.Position = new Point(at.X, at.Y);
         if (v.FullScreen) ToggleFullScreen();
+        startSize = windowedSize;
+        startDisplay = Displays.Of(Window.Handle);
     }
 
     /// <summary>0 when the run ended as asked; set before <see cref="Game.Run()"/> returns.</summary>
