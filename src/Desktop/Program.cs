@@ -74,7 +74,7 @@ public static class Program
         log.AddSink(fileLog);
 
         // Disposed on every way out, so the progress store is closed with all its writes kept.
-        using var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = log, LogHookExceptions = true, GameAssemblies = Tinderblade.Game.GameAssembly.All });
+        using var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = log, LogHookExceptions = true, GameAssemblies = Tinderblade.Game.GameAssembly.All, RandomSeed = RandomSeedFor(options) });
         AdNetworkService.Install(engine, new SimulatedAdNetwork
         {
             FailLoads = options.AdNetworkFailsLoads,
@@ -99,6 +99,18 @@ public static class Program
             return RunWindow(engine, driver, options);
         }
     }
+
+    /// <summary>The seed the tests' engines use, and so that of every replay.</summary>
+    public const int ReplaySeed = 1;
+
+    /// <summary>
+    /// A headless run and a replayed input script draw their random numbers from the same seed
+    /// every time (the tests' own), so that the same inputs play the same game: a door's shudder
+    /// or an enemy's knockback then lands the same way in the window, headless and in the tests.
+    /// Only a window played by hand starts from the clock.
+    /// </summary>
+    public static int RandomSeedFor(CommandLine options) =>
+        options.Headless || options.InputScript != null ? ReplaySeed : Environment.TickCount;
 
     /// <summary>The content folder copied next to the executable by the build.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
