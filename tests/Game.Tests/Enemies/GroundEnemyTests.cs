@@ -113,6 +113,22 @@ public class GroundEnemyTests
         Assert.Equal(40f, enemy.currentHealth);
     }
 
+    [Fact]
+    public void Knocked_back_it_deals_no_touch_damage_and_its_touches_resume_the_frame_after_walking_does()
+    {
+        using var rig = new CombatRig();
+        // Knocked back on the spot, its box over the character, no cooldown: only the state holds it.
+        var enemy = Enemy(rig, 0.6f, e => { e.movementSpeed = 0f; e.touchDamageCooldown = 0f; e.touchDamage = 1f; e.touchDamageWidth = 20f; e.touchDamageHeight = 6f; e.knockbackSpeed = Vector2.Zero; });
+        rig.Run(3);
+        enemy.Damage(EnemyRig.Hit(1f, 5f));
+        float health = rig.PS.currentHealth;
+        int frames = rig.RunUntil(() => enemy.currentState == BasicEnemyController.State.Moving, what: "the knockback's end");
+        Assert.True(frames >= 12, $"the knockback lasted {frames} frames");
+        Assert.Equal(health, rig.PS.currentHealth); // nothing while knocked back, nor in the frame it ends
+        rig.Run(1);
+        Assert.Equal(health - 1f, rig.PS.currentHealth);
+    }
+
     [Theory]
     // The bar divides by 50 whatever the maximum, and shows no more than full.
     [InlineData(100f, 30f, 1f)]
