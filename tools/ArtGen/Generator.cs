@@ -58,6 +58,16 @@ public static class Generator
                 report.Add($"sounds/{name}.wav: {samples.Length / (double)Synth.SampleRate:0.00} s");
             }
         }
+
+        var musicSrc = Path.Combine(art, "music.txt");
+        if (File.Exists(musicSrc))
+        {
+            foreach (var (name, samples) in Music.Build(musicSrc))
+            {
+                File.WriteAllBytes(Path.Combine(outSounds, "music_" + name + ".wav"), Wav.Encode(samples, Synth.SampleRate));
+                report.Add($"sounds/music_{name}.wav: {samples.Length / (double)Synth.SampleRate:0.00} s (loop)");
+            }
+        }
         return report;
     }
 

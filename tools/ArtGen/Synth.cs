@@ -11,7 +11,7 @@ public static class Synth
 {
     public const int SampleRate = 22050;
 
-    sealed class Voice
+    internal sealed class Voice
     {
         public string Wave = "square";
         public double Freq = 440, To = double.NaN, At, Len = 0.1, Vol = 1, Attack = 0.002, Release = 0.02, Decay, Duty = 0.5;
@@ -19,6 +19,7 @@ public static class Synth
         public bool Exp = true;
         public double[] Arp = [];
         public uint Seed = 1;
+        public Voice Copy() => (Voice)MemberwiseClone();
     }
 
     public static List<(string Name, float[] Samples)> Build(string path)
@@ -62,10 +63,12 @@ public static class Synth
         return result;
     }
 
-    static Voice ParseVoice(string[] tok, string where)
+    static Voice ParseVoice(string[] tok, string where) => ParseVoice(tok, 1, tok.Length, where, needPitch: true);
+
+    internal static Voice ParseVoice(string[] tok, int from, int to, string where, bool needPitch)
     {
         var v = new Voice();
-        for (int i = 1; i < tok.Length; i++)
+        for (int i = from; i < to; i++)
         {
             int eq = tok[i].IndexOf('=');
             if (eq <= 0) throw new ArtException(where, $"'{tok[i]}' should be key=value");
@@ -99,7 +102,7 @@ public static class Synth
                 default: throw new ArtException(where, $"unknown voice parameter '{k}'");
             }
         }
-        if (v.Len <= 0 || v.Freq <= 0) throw new ArtException(where, "a voice needs len > 0 and f > 0");
+        if (needPitch && (v.Len <= 0 || v.Freq <= 0)) throw new ArtException(where, "a voice needs len > 0 and f > 0");
         return v;
     }
 
@@ -113,7 +116,7 @@ public static class Synth
         return buf.Select(s => (float)(s * g)).ToArray();
     }
 
-    static void Render(Voice v, double[] buf)
+    internal static void Render(Voice v, double[] buf)
     {
         int start = (int)(v.At * SampleRate), n = (int)(v.Len * SampleRate);
         double to = double.IsNaN(v.To) ? v.Freq : v.To;
