@@ -26,7 +26,9 @@ public class SceneMusicTests
         var capture = log.Capture();
         using var engine = new Engine(new EngineOptions
         {
-            GameAssemblies = GameAssembly.All, Log = log, RandomSeed = 1,
+            GameAssemblies = GameAssembly.All,
+            Log = log,
+            RandomSeed = 1,
             DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
         });
         Assert.True(GameStartup.Open(engine, ContentRoot, scene), string.Join("\n", capture.Lines(LogLevel.Error)));
