@@ -1,0 +1,63 @@
+using Tinderblade.Platform;
+
+namespace Tinderblade.Game.Tests.Content;
+
+/// <summary>
+/// Every label of every shipped scene, shown or not, measured with the font it draws in
+/// against its own rectangle: a text that runs out of its box reads cut off or over its
+/// neighbours at 1x.
+/// </summary>
+public class TextFitTests
+{
+    public static TheoryData<string> ShippedScenes
+    {
+        get
+        {
+            var library = new ContentLibrary(GameEngines.ContentRoot);
+            var names = new List<string>(library.BuildList);
+            foreach (var extra in new[] { "settings", "ads" })
+                if (library.Contains(extra) && !names.Contains(extra)) names.Add(extra);
+            return new TheoryData<string>(names);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedScenes))]
+    public void Every_label_of_a_scene_fits_its_rectangle_in_its_font(string scene)
+    {
+        using var engine = GameEngines.WithContent();
+        engine.Scenes.LoadSceneNow(scene);
+        // A few frames let start-up fill the labels it writes (balances, hints, key names).
+        for (var i = 0; i < 3; i++) engine.Frame(1f / 60f);
+        var fallback = engine.Assets.TryGet(typeof(BitmapFont), "pixel") as BitmapFont;
+        Assert.NotNull(fallback);
+
+        var faults = new List<string>();
+        foreach (var root in engine.RootObjects) Check(root, fallback!, faults);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    private static void Check(SceneObject o, BitmapFont fallback, List<string> faults)
+    {
+        foreach (var c in o.Components)
+            if (c is TextLabel label && Misfit(label, fallback) is { } fault) faults.Add(fault);
+        foreach (var child in o.Children) Check(child, fallback, faults);
+    }
+
+    /// <summary>What is wrong with a label's fit, or null when every line fits.</summary>
+    internal static string? Misfit(TextLabel label, BitmapFont fallback)
+    {
+        if (label.Text.Length == 0) return null;
+        var font = label.Font ?? fallback;
+        var scale = font.ScaleFor(label.FontSize);
+        var rect = label.Rect;
+        var lines = label.Text.Replace("\r", "", StringComparison.Ordinal).Split('\n');
+        var widest = 0;
+        foreach (var line in lines) widest = Math.Max(widest, font.MeasureLine(line) * scale);
+        var height = lines.Length * font.LineHeight * scale;
+        // The outlined font's line carries a pixel of outline above and below its letters, which
+        // may lie on the box's edges; more than that covers a neighbour or drops a line.
+        if (widest <= rect.Width + 0.5f && height <= rect.Height + 2 * scale + 0.5f) return null;
+        return $"{label.SceneObject.Path}: \"{label.Text.Replace("\n", "\\n", StringComparison.Ordinal)}\" is {widest} x {height} in a {rect.Width} x {rect.Height} box";
+    }
+}
