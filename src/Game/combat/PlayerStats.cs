@@ -72,6 +72,12 @@ public class PlayerStats : Behaviour
     /// <summary>Played when a coin is picked up.</summary>
     public AudioSource? coinSound;
 
+    /// <summary>Played when an advertisement's coins arrive.</summary>
+    public AudioSource? rewardSound;
+
+    /// <summary>Played when an upgrade is bought.</summary>
+    public AudioSource? upgradeSound;
+
     // One life ends once: blows still arriving before the object is gone change nothing.
     internal bool isDead;
 
@@ -188,6 +194,7 @@ public class PlayerStats : Behaviour
         coinscore += AdReward;
         ShowNumber(cointext, coinscore);
         Store.SetInt(CoinsKey, coinscore);
+        rewardSound?.Play();
     }
 
     /// <summary>Forgets the balance, the best and the bought health; the health shown stays until the next load.</summary>
@@ -265,6 +272,7 @@ public class PlayerStats : Behaviour
         coinscore -= UpgradePrice;
         ShowNumber(cointext, coinscore);
         Store.SetInt(CoinsKey, coinscore);
+        upgradeSound?.Play();
     }
 
     private static void ShowNumber(TextLabel? label, int value) => PlayerCombatController.ShowNumber(label, value);

@@ -71,6 +71,16 @@ public class BossController : Behaviour
     public Template? coinsDrop;
     public Template? floatingPoints;
     public Template? bloodSmash;
+
+    /// <summary>Played once, when the character first steps into the arena.</summary>
+    public AudioSource? roarSound;
+
+    /// <summary>Played on each blow that does not kill.</summary>
+    public AudioSource? hurtSound;
+
+    /// <summary>Played on the killing blow (it rings on after the boss is gone).</summary>
+    public AudioSource? deathSound;
+    private bool roared;
     public SceneObject? BossHeathObject;
     [Required]
     public SceneObject attackPoint = null!;
@@ -109,7 +119,9 @@ public class BossController : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.SceneObject.Tag == PlayerTag) inRange = true;
+        if (other.SceneObject.Tag != PlayerTag) return;
+        inRange = true;
+        if (!roared) { roared = true; roarSound?.Play(); }
     }
 
     protected override void OnFrame()
@@ -163,9 +175,11 @@ public class BossController : Behaviour
         {
             EnterKnockbackState();
             currentState = State.Knockback;
+            hurtSound?.Play();
         }
         else
         {
+            deathSound?.Play();
             EnterDeadState();
             currentState = State.Dead;
         }

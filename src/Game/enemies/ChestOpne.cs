@@ -31,6 +31,12 @@ public class ChestOpne : Behaviour
     public Template? hitParticle;
     public Template? slashParticle;
 
+    /// <summary>Played on a blow that does not break the chest.</summary>
+    public AudioSource? hitSound;
+
+    /// <summary>Played when the chest breaks (it rings on after the chest is gone).</summary>
+    public AudioSource? breakSound;
+
     internal float currentHealth;
     internal float[] attackDetails = new float[2];
     internal int facingDirection;
@@ -66,6 +72,8 @@ public class ChestOpne : Behaviour
         if (broken) return;
         currentHealth -= attackDetails[0];
         EnemyParts.Copy(this, hitParticle, Vase1.Transform.Position, EnemyParts.Spin(Random, 360f));
+        if (currentHealth > 0f) hitSound?.Play();
+        else breakSound?.Play();
         if (currentHealth <= 0f)
         {
             EnterDeadState();

@@ -62,6 +62,18 @@ public class PlayerController : Behaviour
     public Template? dustCloud;
     public SceneObject? player;
 
+    /// <summary>Played on a jump from the ground or a wall.</summary>
+    public AudioSource? jumpSound;
+
+    /// <summary>Played when the feet find the ground again (with the landing dust).</summary>
+    public AudioSource? landSound;
+
+    /// <summary>Played when a dash starts.</summary>
+    public AudioSource? dashSound;
+
+    /// <summary>Played when a roll starts.</summary>
+    public AudioSource? rollSound;
+
     internal Vector2 ledgePosBot;
     internal Vector2 ledgePos1;
     internal Vector2 ledgePos2;
@@ -176,6 +188,7 @@ public class PlayerController : Behaviour
 
     public void RollButtonDown(PointerEventData? eventData)
     {
+        if (!isRolling) rollSound?.Play();
         anim?.SetBool(IsRollId, true);
         isRolling = true;
         lastInputTime = Clock.Time;
@@ -324,6 +337,7 @@ public class PlayerController : Behaviour
         amountOfJumpsLeft--;
         getCloud++;
         jump = false;
+        jumpSound?.Play();
     }
 
     private void WallJump()
@@ -342,6 +356,7 @@ public class PlayerController : Behaviour
         turnTimer = 0f;
         wallJumpTimer = wallJumpTimerSet;
         lastWallJumpDirection = -facingDirection;
+        jumpSound?.Play();
     }
 
     // ---- physics-step work ----
@@ -423,6 +438,7 @@ public class PlayerController : Behaviour
         isDashing = true;
         dashTimeLeft = dashTime;
         lastDash = Clock.Time;
+        dashSound?.Play();
         TakeAfterImage();
         lastImageXpos = Transform.Position.X;
     }
@@ -559,6 +575,7 @@ public class PlayerController : Behaviour
     {
         if (getCloud < 1) return;
         if (dustCloud != null) Instantiate(dustCloud, groundCheck.Transform.Position, dustCloud.Prototype.Transform.Rotation);
+        landSound?.Play();
         getCloud--;
     }
 
