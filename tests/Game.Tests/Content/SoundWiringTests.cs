@@ -90,7 +90,9 @@ public class SoundWiringTests
         var capture = log.Capture();
         using var engine = new Engine(new EngineOptions
         {
-            GameAssemblies = GameAssembly.All, Log = log, RandomSeed = 1,
+            GameAssemblies = GameAssembly.All,
+            Log = log,
+            RandomSeed = 1,
             DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
         });
         Assert.True(GameStartup.Open(engine, Path.Combine(AppContext.BaseDirectory, "content"), "Menu"));
