@@ -9,8 +9,9 @@ namespace Tinderblade.Game;
 /// through the pause menu's loading panel and records it in "run.json" as the level reached,
 /// so the menu's continue button resumes there. The last level has no next level
 /// (<see cref="nextLevel"/> below 0): its exit shows the end card with the coins and the best
-/// balance for <see cref="endCardSeconds"/>, clears the level reached (the game is finished)
-/// and returns to the menu.
+/// balance for <see cref="endCardSeconds"/> (or until its <see cref="menuButton"/> is pressed:
+/// Enter, Escape or the gamepad's A or B), clears the level reached (the game is finished) and
+/// returns to the menu.
 /// </summary>
 public sealed class LevelExit : Behaviour
 {
@@ -22,6 +23,9 @@ public sealed class LevelExit : Behaviour
 
     public TextLabel? coinsText;
     public TextLabel? bestText;
+
+    /// <summary>The end card's way out before its time is up; its focus scope also presses it for Escape and B.</summary>
+    public Button? menuButton;
 
     /// <summary>How long the end card stays before the menu, in seconds of game time.</summary>
     public float endCardSeconds = 4f;
@@ -68,7 +72,10 @@ public sealed class LevelExit : Behaviour
             if (bestText != null) bestText.Text = "Best balance: " + stats.highScore.ToString(CultureInfo.InvariantCulture);
         }
         endCard?.SetActive(true);
-        yield return Wait.Seconds(endCardSeconds);
+        var presses = menuButton?.PressCount ?? 0;
+        var leaveAt = Clock.TimeAsDouble + endCardSeconds;
+        while (!Clock.HasReached(leaveAt) && (menuButton == null || menuButton.PressCount == presses))
+            yield return Wait.NextFrame;
         Clock.TimeScale = 1f;
         Engine.Scenes.LoadScene(menuScene);
     }

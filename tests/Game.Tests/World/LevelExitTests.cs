@@ -21,12 +21,14 @@ public sealed class LevelExitTests : IDisposable
         var card = new SceneObject("End Card");
         var coins = card.AddComponent<TextLabel>();
         var best = CombatRig.Child(card, "End Best", Vector3.Zero).AddComponent<TextLabel>();
+        var menu = CombatRig.Child(card, "End Menu", Vector3.Zero).AddComponent<Button>();
         exit.AddComponent<LevelExit>(x =>
         {
             x.nextLevel = scene == "arena" ? 1 : -1;
             x.endCard = card;
             x.coinsText = coins;
             x.bestText = best;
+            x.menuButton = menu;
             x.menuScene = "arena";
         });
         roots.Add(exit);
@@ -82,6 +84,22 @@ public sealed class LevelExitTests : IDisposable
         Assert.Equal(RunRecord.NoLevel, RunRecord.Load().lastLevel);
 
         Run(4.2f);
+        Assert.Equal("arena", rig.Engine.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void The_end_cards_menu_button_leaves_for_the_menu_before_its_time_is_up()
+    {
+        rig = rig.NextRun("cave");
+        Run(0.2f);
+        rig.Player.Transform.Position = new Vector3(6f, 0.5f, 0f);
+        Run(1f);
+        Assert.Equal("cave", rig.Engine.Scenes.ActiveScene.Name);
+
+        var menu = rig.Engine.FindObject("End Menu")!.GetComponent<Button>()!;
+        Assert.True(menu.Press(0, new PointerEventData()));
+        menu.Release(0, new PointerEventData(), click: true);
+        Run(0.2f);
         Assert.Equal("arena", rig.Engine.Scenes.ActiveScene.Name);
     }
 

@@ -1,0 +1,50 @@
+using Tinderblade.Platform;
+
+namespace Tinderblade.Game.Tests.Content;
+
+/// <summary>
+/// Every panel of every shipped scene that takes the input has a way back that Escape and the
+/// gamepad's B press, a button of its own; the few that have none end by themselves.
+/// </summary>
+public class LeavingScreensTests
+{
+    /// <summary>Scopes with no way back, and why they need none.</summary>
+    private static readonly Dictionary<string, string> EndOnTheirOwn = new()
+    {
+        ["Menu Canvas"] = "the first screen: QUIT is its way out, and Escape must not close the game",
+        ["Loading"] = "gone when the scene it loads opens",
+        ["Respawn Offer/Panel"] = "gone when the level starts again 2.5 s after the death",
+        ["Settings/Controls Page/Capture"] = "waiting for a key: Escape cancels it in the settings screen itself",
+    };
+
+    /// <summary>The build list and the settings screen; the advertising room is a tool, not a screen a player meets.</summary>
+    public static TheoryData<string> PlayersScenes
+    {
+        get
+        {
+            var library = new ContentLibrary(GameEngines.ContentRoot);
+            return new TheoryData<string>(library.BuildList.Append("settings"));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(PlayersScenes))]
+    public void Every_panel_that_takes_the_input_can_be_left_with_escape_and_b(string scene)
+    {
+        using var engine = GameEngines.WithContent();
+        engine.Scenes.LoadSceneNow(scene);
+        for (var i = 0; i < 3; i++) engine.Frame(1f / 60f);
+
+        var faults = new List<string>();
+        foreach (var root in engine.RootObjects)
+            foreach (var scope in root.GetComponentsInChildren<FocusScope>(includeInactive: true))
+            {
+                var path = scope.SceneObject.Path;
+                if (EndOnTheirOwn.Keys.Any(k => path == k || path.EndsWith("/" + k, StringComparison.Ordinal))) continue;
+                if (scope.BackButton is not { } back) faults.Add($"{path}: no back button");
+                else if (!scope.Contains(back)) faults.Add($"{path}: its back button {back.SceneObject.Path} lies outside it");
+                else if (!back.Interactable) faults.Add($"{path}: its back button {back.SceneObject.Path} cannot be pressed");
+            }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+}
