@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tinderblade.LevelBench;
+using Tinderblade.Platform;
+using Tinderblade.Stress;
+
+// Usage: Stress [FRAMES] [--warmup N] [--phases]
+// Builds the stress scene (100 ground enemies, 500 coins, 20 moving platforms) from the shipped
+// templates into the content copied next to this program, plays it headless at 60 frames a
+// second and prints the engine frame and bytes per frame against their targets. Exits 1 when a
+// target is missed, 2 on a bad command line.
+const double FrameTarget = 250; // us per engine frame
+const double BytesTarget = 0;   // bytes per frame after warm-up
+const float FrameTime = 1f / 60f;
+
+var frames = 3000;
+var warmup = 600;
+var showPhases = false;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--warmup" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var w): warmup = w; i++; break;
+        case "--phases": showPhases = true; break;
+        default:
+            if (int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0) { frames = f; break; }
+            Console.Error.WriteLine($"unknown argument \"{args[i]}\"\nusage: Stress [FRAMES] [--warmup N] [--phases]");
+            return 2;
+    }
+}
+
+var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+StressScene.Write(contentRoot);
+
+// A rehearsal first so the measured run sees compiled code, as the level benchmark does.
+Play(measure: false);
+var (micros, bytes, drawMicros, drawBytes, gen0, warnings, phases) = Play(measure: true);
+
+Console.WriteLine(Inv($"stress: {StressScene.Enemies} ground enemies, {StressScene.Coins} coins, {StressScene.Platforms} moving platforms; {frames} frames at 1/60 s after {warmup} of warm-up"));
+var sorted = micros.Order().ToArray();
+var mean = micros.Average();
+var meanBytes = bytes.Average();
+Console.WriteLine(Inv($"  engine frame us: median {sorted[sorted.Length / 2]:F1}  p99 {sorted[(int)(sorted.Length * 0.99)]:F1}  max {sorted[^1]:F1}  mean {mean:F1}"));
+Console.WriteLine(Inv($"  draw lists us: mean {drawMicros.Average():F1}; bytes mean {drawBytes.Average():F1}"));
+Console.WriteLine(Inv($"  gen0 collections {gen0}; {warnings} warning(s) or error(s) logged"));
+if (phases != null)
+{
+    Console.WriteLine("  where a frame goes (mean us, mean bytes):");
+    foreach (var (part, pm, pb) in phases.Parts()) Console.WriteLine(Inv($"    {pm,8:F1} us {pb,8:F0} B  {part}"));
+}
+var ok = true;
+ok &= Goal("engine frame (mean us)", mean, FrameTarget);
+ok &= Goal("bytes per frame (mean)", meanBytes, BytesTarget);
+if (warnings > 0) { Console.WriteLine("  the run logged warnings or errors"); ok = false; }
+return ok ? 0 : 1;
+
+bool Goal(string what, double figure, double target)
+{
+    var met = figure <= target;
+    var ratio = target > 0 ? Inv($"{figure / target:F2}") : (figure == 0 ? "0" : "inf");
+    Console.WriteLine(Inv($"  {what}: {figure:F1}, target <= {target:F0}, ratio {ratio}  {(met ? "met" : "MISSED")}"));
+    return met;
+}
+
+(double[] Micros, long[] Bytes, double[] DrawMicros, long[] DrawBytes, int Gen0, int Warnings, PhaseProbes? Phases) Play(bool measure)
+{
+    var data = Directory.CreateTempSubdirectory("tinderblade-stress-").FullName;
+    try
+    {
+        var log = new DebugLog();
+        var capture = log.Capture();
+        using var engine = new Engine(new EngineOptions { DataDirectory = data, Log = log, RandomSeed = 1, GameAssemblies = Tinderblade.Game.GameAssembly.All });
+        if (!GameStartup.Open(engine, contentRoot, StressScene.Name))
+        {
+            Console.Error.WriteLine("the stress scene did not start:\n  " + string.Join("\n  ", capture.Lines(LogLevel.Error)));
+            Environment.Exit(1);
+        }
+        for (var i = 0; i < warmup; i++) { engine.Frame(FrameTime); DrawLists.Build(engine); }
+        var n = measure ? frames : 1;
+        var m = new double[n];
+        var b = new long[n];
+        var dm = new double[n];
+        var db = new long[n];
+        var probes = measure && showPhases ? PhaseProbes.Install(engine) : null;
+        var warningsBefore = capture.Entries.Count(e => e.Level >= LogLevel.Warning);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var gen0Before = GC.CollectionCount(0);
+        for (var i = 0; i < n; i++)
+        {
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            probes?.BeginFrame();
+            engine.Frame(FrameTime);
+            probes?.EndFrame();
+            var t1 = Stopwatch.GetTimestamp();
+            var b1 = GC.GetAllocatedBytesForCurrentThread();
+            DrawLists.Build(engine);
+            var t2 = Stopwatch.GetTimestamp();
+            var b2 = GC.GetAllocatedBytesForCurrentThread();
+            m[i] = Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds;
+            b[i] = b1 - b0;
+            dm[i] = Stopwatch.GetElapsedTime(t1, t2).TotalMicroseconds;
+            db[i] = b2 - b1;
+        }
+        var gen0 = GC.CollectionCount(0) - gen0Before;
+        var warnings = capture.Entries.Count(e => e.Level >= LogLevel.Warning);
+        foreach (var e in capture.Entries.Where(e => e.Level >= LogLevel.Warning).Take(5)) Console.WriteLine("    " + e);
+        return (m, b, dm, db, gen0, warnings, probes);
+    }
+    finally
+    {
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+    }
+}
+
+static string Inv(FormattableString f) => f.ToString(CultureInfo.InvariantCulture);
+
+/// <summary>The engine-side part of drawing a frame, as the level benchmark builds it.</summary>
+internal static class DrawLists
+{
+    private static readonly List<System.Numerics.Vector2> copies = new();
+    private static int sink;
+
+    public static void Build(Engine engine)
+    {
+        var count = 0;
+        var cameras = engine.GetSystem<CameraSystem>();
+        var camera = cameras?.Main;
+        Rect? view = camera?.ViewRect(cameras!.Aspect);
+        if (camera != null && view is { } visible && engine.GetSystem<ParallaxLayers>() is { } parallax)
+        {
+            var layers = parallax.InDrawOrder();
+            for (var i = 0; i < layers.Count; i++)
+            {
+                layers[i].CopiesCovering(visible, camera.Position, copies);
+                count += copies.Count;
+            }
+        }
+        if (engine.GetSystem<RenderSystem>() is { } render) count += render.BuildQueue(view).Count;
+        if (engine.GetSystem<UISystem>() is { } ui) count += ui.BuildDrawList().Count;
+        sink += count;
+    }
+}
