@@ -132,7 +132,14 @@ public sealed class LevelAdTests : IDisposable
         Tap(Key.Enter); // WATCH A SHORT AD
         Assert.NotNull(Adverts.Current);
         Adverts.Skip();
-        for (var i = 0; i < 200 && engine.Scenes.ActiveScene.Name == "movement" && GameManager.instance!.respawn; i++) engine.Frame(Dt);
+        // The skip is reported on the service's thread: on a busy machine it may take a while to
+        // arrive, and the level stays frozen under the advertisement until it does.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; (i < 200 || Adverts.IsShowing) && waited.Elapsed < TimeSpan.FromSeconds(10) && engine.Scenes.ActiveScene.Name == "movement" && GameManager.instance!.respawn; i++)
+        {
+            engine.Frame(Dt);
+            if (engine.PendingPosts == 0) Thread.Sleep(1);
+        }
 
         // The reloaded level keeps the first rewarded ad and helper, and hides its offer again.
         Assert.Single(engine.FindComponents<GoogleAds>(includeInactive: true));
