@@ -14,7 +14,7 @@ public class LeavingScreensTests
         ["Menu Canvas"] = "the first screen: QUIT is its way out, and Escape must not close the game",
         ["Loading"] = "gone when the scene it loads opens",
         ["Respawn Offer/Panel"] = "gone when the level starts again 2.5 s after the death",
-        ["Settings/Controls Page/Capture"] = "waiting for a key: Escape cancels it in the settings screen itself",
+        ["Controls Page/Capture"] = "waiting for a key: Escape cancels it in the settings screen itself",
     };
 
     /// <summary>The build list and the settings screen; the advertising room is a tool, not a screen a player meets.</summary>
@@ -32,6 +32,7 @@ public class LeavingScreensTests
     public void Every_panel_that_takes_the_input_can_be_left_with_escape_and_b(string scene)
     {
         using var engine = GameEngines.WithContent();
+        PlayerSettings.Open(engine);
         engine.Scenes.LoadSceneNow(scene);
         for (var i = 0; i < 3; i++) engine.Frame(1f / 60f);
 
@@ -46,5 +47,44 @@ public class LeavingScreensTests
                 else if (!back.Interactable) faults.Add($"{path}: its back button {back.SceneObject.Path} cannot be pressed");
             }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+}
+
+/// <summary>Each level's pause panel opens the settings screen, and its BACK (Escape, B) goes back to the panel.</summary>
+public class PauseSettingsTests
+{
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    [InlineData("Level3")]
+    public void The_pause_panels_settings_open_over_it_and_go_back_to_it(string scene)
+    {
+        using var engine = GameEngines.WithContent();
+        PlayerSettings.Open(engine);
+        var capture = engine.Log.Capture();
+        engine.Scenes.LoadSceneNow(scene);
+        for (var i = 0; i < 3; i++) engine.Frame(1f / 60f);
+        engine.FindObject("Pause Menu")!.GetComponent<PauseMenu>()!.Pause();
+        engine.Frame(1f / 60f);
+        var panel = ScenePath.Find(engine, "Pause Menu/Panel")!;
+        Assert.True(panel.ActiveInHierarchy);
+
+        Click(ScenePath.Find(engine, "Pause Menu/Panel/Box/Settings")!.GetComponent<Button>()!);
+        engine.Frame(1f / 60f);
+        var page = ScenePath.Find(engine, "Settings Page");
+        Assert.NotNull(page);
+        Assert.True(page!.ActiveInHierarchy);
+
+        Click(page.GetComponent<FocusScope>()!.BackButton!);
+        engine.Frame(1f / 60f);
+        Assert.False(page.ActiveInHierarchy);
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.Empty(capture.Lines(LogLevel.Error));
+    }
+
+    private static void Click(Button b)
+    {
+        Assert.True(b.Press(0, new PointerEventData()));
+        b.Release(0, new PointerEventData(), click: true);
     }
 }

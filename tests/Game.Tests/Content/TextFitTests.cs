@@ -26,6 +26,7 @@ public class TextFitTests
     public void Every_label_of_a_scene_fits_its_rectangle_in_its_font(string scene)
     {
         using var engine = GameEngines.WithContent();
+        PlayerSettings.Open(engine);
         engine.Scenes.LoadSceneNow(scene);
         // A few frames let start-up fill the labels it writes (balances, hints, key names).
         for (var i = 0; i < 3; i++) engine.Frame(1f / 60f);
