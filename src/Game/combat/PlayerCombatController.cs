@@ -90,6 +90,8 @@ public class PlayerCombatController : Behaviour
     /// <summary>Played when a blow is caught on the shield.</summary>
     public AudioSource? blockSound;
 
+    private HitStop? hitStop;
+
     /// <summary>Copied at the attacker when a hit is blocked.</summary>
     public Template? slashParticle;
 
@@ -121,6 +123,7 @@ public class PlayerCombatController : Behaviour
         }
         PC = GetComponent<PlayerController>();
         PS = GetComponent<PlayerStats>();
+        hitStop = GetComponent<HitStop>();
 
         if (!instance.IsLive()) instance = this;
 
@@ -197,11 +200,18 @@ public class PlayerCombatController : Behaviour
         attackDetails[0] = attack1Damage;
         attackDetails[1] = Transform.Position.X;
 
+        bool struckFighter = false;
         for (int i = 0; i < hits.Count; i++)
         {
             // The damageable behaviours sit on the parent; the colliders are on its children.
             var target = hits[i].SceneObject.Parent;
             target?.SendMessage("Damage", attackDetails, requireReceiver: true);
+            // a fighter struck holds still a moment, and so does the sword that struck it
+            if (target?.GetComponent<HitStop>() is { } stop)
+            {
+                stop.Freeze();
+                struckFighter = true;
+            }
 
             if (isAttacking) ShakeElapsedTime = ShakeDuration;
 
@@ -217,6 +227,7 @@ public class PlayerCombatController : Behaviour
             }
         }
         hits.Clear();
+        if (struckFighter && hitStop.IsAlive()) hitStop.Freeze();
     }
 
     /// <summary>The end of a swing (an animation event): the next buffered press may start one.</summary>
@@ -319,6 +330,9 @@ public class PlayerCombatController : Behaviour
         // A fatal hit has already marked the character for removal; its last frame still flinches.
         if (SceneObject.ActiveInHierarchy) StartRoutine(EnterKnockbackState());
         PC?.Knockback(direction);
+        // both fighters hold still a moment; the knockback plays out after it
+        if (hitStop.IsAlive()) hitStop.Freeze();
+        enemy.GetComponentInParent<HitStop>()?.Freeze();
     }
 
     private IEnumerator EnterKnockbackState()
