@@ -199,7 +199,7 @@ public class BasicEnemyController : Behaviour, IShieldKnockback
         var at = alive.Transform.Position;
         EnemyParts.Copy(this, slashParticle, at, EnemyParts.Spin(Random, 360f));
         EnemyParts.Copy(this, bloodSmash, at, EnemyParts.Spin(Random, 180f));
-        EnemyParts.Copy(this, floatingPoints, at, Transform.Rotation);
+        EnemyParts.Copy(this, floatingPoints, at, Transform.Rotation)?.GetComponent<DamagePoints>()?.Show(attackDetails[0]);
         // An attacker to the left, or at exactly the same x, pushes the enemy to the right.
         damageDirection = attackDetails[1] > at.X ? -1 : 1;
         UIDamage();

@@ -167,7 +167,7 @@ public class BossController : Behaviour
         var at = alive.Transform.Position;
         EnemyParts.Copy(this, slashParticle, at, EnemyParts.Spin(Random, 360f));
         EnemyParts.Copy(this, bloodSmash, at, EnemyParts.Spin(Random, 180f));
-        EnemyParts.Copy(this, floatingPoints, at, Transform.Rotation);
+        EnemyParts.Copy(this, floatingPoints, at, Transform.Rotation)?.GetComponent<DamagePoints>()?.Show(attackDetails[0]);
         damageDirection = attackDetails[1] > at.X ? -1 : 1;
         if (BossHeathObject.IsAlive()) BossHeathObject.SetActive(true);
         UIDamage();

@@ -62,3 +62,25 @@ public class HitStopTests
         Assert.Equal(1f, enemy.FindChild("Alive")!.GetComponent<Animator>()!.Speed);
     }
 }
+
+public class DamagePointsTests
+{
+    [Theory]
+    [InlineData(10f, "effects/points_1", "effects/points_0")]
+    [InlineData(25f, "effects/points_2", "effects/points_5")]
+    [InlineData(7f, "effects/points_7", null)]
+    public void The_floating_points_of_a_blow_show_its_damage(float damage, string tens, string? ones)
+    {
+        using var rig = new ContentRig();
+        rig.Ground(-30f, -2f, 30f, 0f);
+        var enemy = rig.Place("enemies/ground_enemy", 3f, 0f);
+        rig.Run(2);
+        enemy.GetComponent<BasicEnemyController>()!.Damage([damage, 0f]);
+        var points = rig.Engine.FindObject("Points")!;
+        var sheetTens = points.FindChild("Tens")!.GetComponent<SpriteRenderer>()!;
+        var sheetOnes = points.FindChild("Ones")!.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(rig.Engine.Assets.Get<Sprite>(tens), sheetTens.Sprite);
+        if (ones == null) Assert.False(sheetOnes.Enabled);
+        else Assert.Equal(rig.Engine.Assets.Get<Sprite>(ones), sheetOnes.Sprite);
+    }
+}
