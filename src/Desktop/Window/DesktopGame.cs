@@ -82,8 +82,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         Exiting += (_, _) =>
         {
-            var seconds = clock.Elapsed.TotalSeconds;
-            engine.Log.Info($"Window drew {PicturesDrawn} pictures for {framesRun} game frames in {seconds:0.00} s ({PicturesDrawn / Math.Max(seconds, 1e-9):0.0} per second)");
+            if (PicturesDrawn == 0) return;
+            var seconds = clock.Elapsed.TotalSeconds - firstPictureAt;
+            var cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - firstPictureCpu).TotalSeconds;
+            engine.Log.Info(FormattableString.Invariant(
+                $"Window drew {PicturesDrawn} pictures for {framesRun} game frames in {seconds:0.00} s ({PicturesDrawn / Math.Max(seconds, 1e-9):0.0} per second), {cpu / Math.Max(seconds, 1e-9):0.000} s of CPU per second; first picture {firstPictureAfterStart:0} ms after the process started"));
         };
     }
 
@@ -186,9 +189,19 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>Pictures drawn since the window opened (the log gives the rate when it closes).</summary>
     public int PicturesDrawn { get; private set; }
 
+    private double firstPictureAt;
+    private TimeSpan firstPictureCpu;
+    private double firstPictureAfterStart;
+
     protected override void Draw(GameTime gameTime)
     {
-        PicturesDrawn++;
+        if (PicturesDrawn++ == 0)
+        {
+            var process = System.Diagnostics.Process.GetCurrentProcess();
+            firstPictureAt = clock.Elapsed.TotalSeconds;
+            firstPictureCpu = process.TotalProcessorTime;
+            firstPictureAfterStart = (DateTime.Now - process.StartTime).TotalMilliseconds;
+        }
         CountFrames(gameTime);
         DrawPicture();
         GraphicsDevice.SetRenderTarget(null);

@@ -1,0 +1,259 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Tinderblade.Compare;
+using Tinderblade.LevelBench;
+using Tinderblade.Platform;
+
+// Usage: Compare [--frames N] [--no-window]
+// Measures every performance goal beside its reference in the same run and prints a table: the
+// figure, the reference, their ratio and the limit. Exits 1 when any goal is missed or could not
+// be measured, 2 on a bad argument.
+int frames = 10_000;
+bool window = true;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0:
+            frames = n;
+            i++;
+            break;
+        case "--no-window": window = false; break;
+        default:
+            Console.Error.WriteLine("usage: Compare [--frames N] [--no-window]");
+            return 2;
+    }
+}
+
+var rows = new List<Row>();
+var baseDir = AppContext.BaseDirectory;
+
+// ---- 1 and 2: the recorded runs of every level and the sandbox, headless ----
+var runs = new (string Scene, string Input)[]
+{
+    ("movement", "movement_run.txt"), ("objects", "objects_run.txt"), ("Sandbox", "movement_run.txt"),
+    ("Level1", "movement_run.txt"), ("Level2", "movement_run.txt"), ("Level3", "movement_run.txt"),
+};
+double worstDrawShare = 0;
+string worstDrawScene = "";
+foreach (var (scene, input) in runs)
+{
+    var options = BenchOptions.Parse(new[] { scene, frames.ToString(CultureInfo.InvariantCulture), "--input", Path.Combine(baseDir, input), "--rehearsals", "1" });
+    RunResult r;
+    try { r = LevelRun.Measure(scene, options); }
+    catch (BenchFailed e)
+    {
+        rows.Add(Row.NotMeasured("1", $"{scene}: bytes per frame", e.Message));
+        continue;
+    }
+    double bytes = (r.FrameBytes.Sum() + r.DrawBytes.Sum()) / (double)frames;
+    rows.Add(Row.Zero("1", $"{scene}: bytes per frame, headless ({frames} frames)", bytes, "B", r.Collections[0]));
+    double share = r.DrawMicros.Average() / Math.Max(r.FrameMicros.Average(), 1e-9);
+    if (share > worstDrawShare) { worstDrawShare = share; worstDrawScene = scene; }
+    rows.Add(new Row("2", $"{scene}: draw lists / engine frame (mean us)", r.DrawMicros.Average(), r.FrameMicros.Average(), "us", 1.0));
+}
+
+// ---- 2: draw lists at 1,600 sprites against 160 ----
+{
+    double small = DrawListCost(160), large = DrawListCost(1600);
+    rows.Add(new Row("2", "draw lists: 1,600 sprites against 160", large, small, "us", 4.0));
+}
+
+// ---- 3: the physics wrapper against bare Aether with the same probes ----
+rows.Add(Row.NotMeasured("3", "engine frame / (bare step + probes)", "no bare-Aether side by side yet"));
+
+// ---- 4: animator parameters by id against by name ----
+{
+    var (byId, byName) = AnimatorSets();
+    rows.Add(new Row("4", "animator: four parameter sets by id against by name", byId, byName, "ns", 1.0));
+}
+
+// ---- 5 and 6: the window against a bare MonoGame window, side by side under Xvfb ----
+if (window)
+{
+    var game = Windows.Game(baseDir);
+    var bare = Windows.Bare(baseDir);
+    if (game.Error != null || bare.Error != null)
+    {
+        var why = game.Error ?? bare.Error!;
+        rows.Add(Row.NotMeasured("5", "process start to first picture", why));
+        rows.Add(Row.NotMeasured("6", "CPU per second of play", why));
+    }
+    else
+    {
+        rows.Add(new Row("5", "process start to first picture (Release build)", game.FirstPictureMs, bare.FirstPictureMs, "ms", 1.3));
+        rows.Add(new Row("6", "CPU seconds per second of play, 60 fps", game.CpuPerSecond, bare.CpuPerSecond, "s", 1.5));
+        rows.Add(new Row("6", "pictures per second (target 60)", game.PicturesPerSecond, 60, "/s", 61.0 / 60.0));
+    }
+}
+else
+{
+    rows.Add(Row.NotMeasured("5", "process start to first picture", "--no-window"));
+    rows.Add(Row.NotMeasured("6", "CPU per second of play", "--no-window"));
+}
+rows.Add(Row.NotMeasured("5", "first reload after a death / a warm one", "not measured yet"));
+rows.Add(Row.NotMeasured("7", "stress scene (100 enemies, 500 coins, 20 platforms)", "no stress scene yet"));
+
+Console.WriteLine();
+Console.WriteLine($"{"goal",-4} {"what",-62} {"figure",12} {"reference",12} {"ratio",8} {"limit",7}  result");
+foreach (var row in rows) Console.WriteLine(row.Line());
+int missed = rows.Count(r => !r.Passed);
+Console.WriteLine();
+Console.WriteLine(missed == 0 ? "every goal holds" : $"{missed} of {rows.Count} figures miss their goal or were not measured");
+if (worstDrawScene != "") Console.WriteLine(Inv($"largest draw-list share: {worstDrawScene}, {worstDrawShare:0.00} of the engine frame"));
+return missed == 0 ? 0 : 1;
+
+static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+// The mean cost of a draw-list build over a field of sprites ten views wide, the camera on one view.
+static double DrawListCost(int sprites)
+{
+    var data = Directory.CreateTempSubdirectory("tinderblade-compare-").FullName;
+    using var engine = new Engine(new EngineOptions { DataDirectory = data, RandomSeed = 1 });
+    var sprite = new Sprite("bench", "dot", "/bench/dot.png", new PixelRect(0, 0, 16, 16), new Vector2(8, 8), 16f);
+    var random = new Random(5);
+    for (int i = 0; i < sprites; i++)
+    {
+        var o = engine.CreateObject("Sprite" + i);
+        o.Transform.Position = new Vector3(random.NextSingle() * 200f, random.NextSingle() * 11f, 0f);
+        o.AddComponent<SpriteRenderer>(s => { s.Sprite = sprite; s.OrderInLayer = random.Next(10); });
+    }
+    engine.Frame(1f / 60f);
+    var render = engine.System<RenderSystem>();
+    var view = new Rect(0, 0, 20, 11.25f);
+    for (int i = 0; i < 200; i++) render.BuildQueue(view);
+    const int Builds = 2000;
+    var t0 = Stopwatch.GetTimestamp();
+    for (int i = 0; i < Builds; i++) render.BuildQueue(view);
+    var micros = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / Builds;
+    try { Directory.Delete(data, true); } catch (IOException) { }
+    return micros;
+}
+
+// Four sets a frame, as the character makes them, by id and by name.
+static (double ById, double ByName) AnimatorSets()
+{
+    const string Yaml = """
+        sheet: bench
+        parameters: {isWalking: bool, isGrounded: bool, yVelocity: float, isWallSliding: bool}
+        states:
+          idle: {frames: [dot]}
+          walk: {frames: [dot]}
+        transitions:
+          - {from: idle, to: walk, when: [isWalking]}
+          - {from: walk, to: idle, when: ["!isWalking"]}
+        """;
+    var sprite = new Sprite("bench", "dot", "/bench/dot.png", new PixelRect(0, 0, 16, 16), new Vector2(8, 8), 16f);
+    var controller = AnimatorControllerLoader.Parse("bench", "animations/bench.yaml", Yaml, _ => sprite);
+    var data = Directory.CreateTempSubdirectory("tinderblade-compare-").FullName;
+    using var engine = new Engine(new EngineOptions { DataDirectory = data, RandomSeed = 1 });
+    var anim = engine.CreateObject("Hero").AddComponent<Animator>(a => a.Controller = controller);
+    int walking = Animator.StringToHash("isWalking"), grounded = Animator.StringToHash("isGrounded"),
+        y = Animator.StringToHash("yVelocity"), sliding = Animator.StringToHash("isWallSliding");
+    const int Rounds = 2_000_000;
+    double Time(Action<int> set)
+    {
+        for (int i = 0; i < 10_000; i++) set(i);
+        var t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < Rounds; i++) set(i);
+        return Stopwatch.GetElapsedTime(t0).TotalNanoseconds / Rounds;
+    }
+    double byId = Time(i => { anim.SetBool(walking, (i & 1) == 0); anim.SetBool(grounded, true); anim.SetFloat(y, i); anim.SetBool(sliding, false); });
+    double byName = Time(i => { anim.SetBool("isWalking", (i & 1) == 0); anim.SetBool("isGrounded", true); anim.SetFloat("yVelocity", i); anim.SetBool("isWallSliding", false); });
+    try { Directory.Delete(data, true); } catch (IOException) { }
+    return (byId, byName);
+}
+
+namespace Tinderblade.Compare
+{
+    /// <summary>One figure against its reference; passes when figure / reference is within the limit.</summary>
+    internal sealed record Row(string Goal, string What, double Figure, double Reference, string Unit, double Limit, string? Missing = null, bool ZeroGoal = false, int Gen0 = 0)
+    {
+        public static Row NotMeasured(string goal, string what, string why) => new(goal, what, double.NaN, double.NaN, "", double.NaN, why);
+
+        public static Row Zero(string goal, string what, double figure, string unit, int gen0) => new(goal, what, figure, 0, unit, 0, null, true, gen0);
+
+        public double Ratio => ZeroGoal ? double.NaN : Figure / Reference;
+
+        public bool Passed => Missing == null && (ZeroGoal ? Figure == 0 && Gen0 == 0 : Ratio <= Limit);
+
+        public string Line()
+        {
+            string F(double v) => double.IsNaN(v) ? "-" : v.ToString(v >= 100 ? "0" : "0.00", CultureInfo.InvariantCulture);
+            if (Missing != null) return $"{Goal,-4} {What,-62} {"-",12} {"-",12} {"-",8} {"-",7}  NOT MEASURED: {Missing}";
+            var figure = F(Figure) + " " + Unit;
+            var reference = ZeroGoal ? "0 " + Unit : F(Reference) + " " + Unit;
+            var limit = ZeroGoal ? "= 0" : "<= " + Limit.ToString("0.##", CultureInfo.InvariantCulture);
+            var extra = ZeroGoal ? $" (gen0 collections {Gen0})" : "";
+            return $"{Goal,-4} {What,-62} {figure,12} {reference,12} {F(Ratio),8} {limit,7}  {(Passed ? "holds" : "MISSED")}{extra}";
+        }
+    }
+
+    /// <summary>The game's window and a bare MonoGame window, each run for ten seconds under Xvfb.</summary>
+    internal static class Windows
+    {
+        public sealed record Figures(double PicturesPerSecond, double CpuPerSecond, double FirstPictureMs, string? Error = null);
+
+        private static readonly Regex Line = new(@"\(([\d.]+) per second\), ([\d.]+) s of CPU per second; first picture (\d+) ms", RegexOptions.CultureInvariant);
+
+        private static string Root(string from)
+        {
+            for (var d = new DirectoryInfo(from); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Tinderblade.slnx"))) return d.FullName;
+            throw new DirectoryNotFoundException("the repository (Tinderblade.slnx) is not above " + from);
+        }
+
+        public static Figures Game(string baseDir)
+        {
+            var root = Root(baseDir);
+            if (Build(root, "src/Desktop") is { } failed) return new(0, 0, 0, failed);
+            var data = Directory.CreateTempSubdirectory("tinderblade-compare-window-").FullName;
+            var dll = Path.Combine(root, "src/Desktop/bin/Release/net10.0/Tinderblade.dll");
+            var (code, output) = Xvfb(root, $"dotnet {dll} --scene movement --frames 600 --data-dir {data}");
+            var log = Path.Combine(data, "log.txt");
+            var text = File.Exists(log) ? File.ReadAllText(log) : output;
+            return Parse(text, code);
+        }
+
+        public static Figures Bare(string baseDir)
+        {
+            var root = Root(baseDir);
+            if (Build(root, "bench/BareWindow") is { } failed) return new(0, 0, 0, failed);
+            var dll = Path.Combine(root, "bench/BareWindow/bin/Release/net10.0/Tinderblade.BareWindow.dll");
+            var (code, output) = Xvfb(root, $"dotnet {dll} 10");
+            return Parse(output, code);
+        }
+
+        private static Figures Parse(string text, int code)
+        {
+            var m = Line.Match(text);
+            if (!m.Success) return new(0, 0, 0, $"no figures (exit code {code})");
+            double D(int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+            return new(D(1), D(2), D(3));
+        }
+
+        private static string? Build(string root, string project)
+        {
+            var (code, output) = Run(root, "dotnet", $"build -c Release {project}");
+            return code == 0 ? null : $"{project} does not build:\n{output}";
+        }
+
+        private static (int, string) Xvfb(string root, string command)
+        {
+            if (!File.Exists("/usr/bin/xvfb-run")) return (-1, "xvfb-run is not installed");
+            return Run(root, "/usr/bin/xvfb-run", $"-a -s \"-screen 0 1280x720x24\" {command}");
+        }
+
+        private static (int, string) Run(string dir, string file, string arguments)
+        {
+            var info = new ProcessStartInfo(file, arguments) { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
+            using var p = Process.Start(info)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            p.WaitForExit();
+            return (p.ExitCode, stdout.Result + stderr.Result);
+        }
+    }
+}
