@@ -19,6 +19,11 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<SpriteDraw> unsorted = new();
     private readonly List<SortKey> keys = new();
     private readonly List<SpriteDraw> queue = new();
+    // The renderers in the order of the last sort: walked in that order, a frame whose order has
+    // not changed gives its keys already sorted, and a look along them replaces the sort.
+    private List<Component> drawOrder = new();
+    private List<Component> nextOrder = new();
+    private readonly HashSet<Component> placed = new();
     private long nextSequence;
     // Each character's sprite, looked up once per map and frame rather than once per cell; the
     // stamp says which entries are this map's.
@@ -33,36 +38,44 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Every renderer that is enabled on an active object, in the order they were enabled.</summary>
     public IReadOnlyList<Component> Renderers => renderers;
 
+    /// <summary>How many draw-list builds had to sort (the rest found their order unchanged).</summary>
+    public int FullSorts { get; private set; }
+
     internal void Add(Component renderer)
     {
         if (sequence.ContainsKey(renderer)) return;
         sequence[renderer] = nextSequence++;
         renderers.Add(renderer);
+        drawOrder.Add(renderer);
     }
 
     internal void Remove(Component renderer)
     {
-        if (sequence.Remove(renderer)) renderers.Remove(renderer);
+        if (!sequence.Remove(renderer)) return;
+        renderers.Remove(renderer);
+        drawOrder.Remove(renderer);
     }
 
     /// <summary>
     /// What to draw now, back to front. With <paramref name="visible"/> (a world rectangle), the
-    /// cells of an upright tile map that lie wholly outside it are left out; sprites are always
-    /// listed. The list is reused; read it before the next call.
+    /// sprites and the cells of an upright tile map that lie wholly outside it are left out,
+    /// before anything is sorted. The list is reused; read it before the next call.
     /// </summary>
     public IReadOnlyList<SpriteDraw> BuildQueue(Rect? visible = null)
     {
         unsorted.Clear();
         keys.Clear();
-        foreach (var r in renderers)
+        for (int i = 0; i < drawOrder.Count; i++)
         {
+            var r = drawOrder[i];
             if (!r.IsActiveAndEnabled) continue;
             switch (r)
             {
                 case SpriteRenderer s when s.Sprite != null:
                     var world = s.Transform.LocalToWorld;
+                    if (visible is { } view && !MayShow(s.Sprite, world, view)) continue;
                     var draw = new SpriteDraw(s.Sprite, world, s.Sprite.Pivot, s.Color, s.FlipX, s.FlipY,
-                        SortingLayers.IndexOf(s.SortingLayer, Engine.Log), s.OrderInLayer, s);
+                        LayerOf(s), s.OrderInLayer, s);
                     keys.Add(new SortKey(draw.SortingLayer, draw.OrderInLayer, world.Translation.Z, sequence[r], unsorted.Count, 1));
                     unsorted.Add(draw);
                     break;
@@ -71,22 +84,81 @@ public sealed class RenderSystem : EngineSystem
                     break;
             }
         }
-        keys.Sort(static (a, b) =>
+        if (!InOrder())
         {
-            int c = a.SortingLayer.CompareTo(b.SortingLayer);
-            if (c != 0) return c;
-            c = a.OrderInLayer.CompareTo(b.OrderInLayer);
-            if (c != 0) return c;
-            c = b.Z.CompareTo(a.Z); // larger z is farther from the camera: drawn first
-            if (c != 0) return c;
-            c = a.Seq.CompareTo(b.Seq);
-            return c != 0 ? c : a.First.CompareTo(b.First);
-        });
+            keys.Sort(compare);
+            FullSorts++;
+            RememberOrder();
+        }
         queue.Clear();
         // Spans, not the indexer: a draw is a matrix and more, and every copy of it costs.
         var draws = CollectionsMarshal.AsSpan(unsorted);
         foreach (var key in keys) queue.AddRange(draws.Slice(key.First, key.Count));
         return queue;
+    }
+
+    private static readonly Comparison<SortKey> compare = static (a, b) =>
+    {
+        int c = a.SortingLayer.CompareTo(b.SortingLayer);
+        if (c != 0) return c;
+        c = a.OrderInLayer.CompareTo(b.OrderInLayer);
+        if (c != 0) return c;
+        c = b.Z.CompareTo(a.Z); // larger z is farther from the camera: drawn first
+        if (c != 0) return c;
+        c = a.Seq.CompareTo(b.Seq);
+        return c != 0 ? c : a.First.CompareTo(b.First);
+    };
+
+    private bool InOrder()
+    {
+        var k = CollectionsMarshal.AsSpan(keys);
+        for (int i = 1; i < k.Length; i++)
+            if (compare(k[i - 1], k[i]) > 0) return false;
+        return true;
+    }
+
+    // The sorted renderers first, then those that gave no key this time (out of view, hidden),
+    // in their old order.
+    private void RememberOrder()
+    {
+        nextOrder.Clear();
+        placed.Clear();
+        var draws = CollectionsMarshal.AsSpan(unsorted);
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var source = draws[keys[i].First].Source;
+            if (placed.Add(source)) nextOrder.Add(source);
+        }
+        for (int i = 0; i < drawOrder.Count; i++)
+            if (placed.Add(drawOrder[i])) nextOrder.Add(drawOrder[i]);
+        (drawOrder, nextOrder) = (nextOrder, drawOrder);
+    }
+
+    private int LayerOf(SpriteRenderer s)
+    {
+        if (!ReferenceEquals(s.resolvedLayer, s.SortingLayer) || s.resolvedLayerVersion != SortingLayers.Version)
+        {
+            s.resolvedLayerIndex = SortingLayers.IndexOf(s.SortingLayer, Engine.Log);
+            s.resolvedLayer = s.SortingLayer;
+            s.resolvedLayerVersion = SortingLayers.Version;
+        }
+        return s.resolvedLayerIndex;
+    }
+
+    /// <summary>
+    /// Whether a sprite can reach the view: a circle about its position that holds the frame
+    /// however the sprite is turned, scaled or mirrored.
+    /// </summary>
+    private static bool MayShow(Sprite sprite, in Matrix4x4 world, Rect view)
+    {
+        var pivot = sprite.Pivot;
+        float w = sprite.Rect.Width, h = sprite.Rect.Height;
+        float reach = (MathF.Max(MathF.Abs(pivot.X), MathF.Abs(w - pivot.X)) + MathF.Max(MathF.Abs(pivot.Y), MathF.Abs(h - pivot.Y))) / sprite.PixelsPerUnit;
+        float scale = MathF.Max(MathF.Sqrt(world.M11 * world.M11 + world.M12 * world.M12), MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22));
+        reach *= scale;
+        if (!float.IsFinite(reach)) return true;
+        float x = world.M41, y = world.M42;
+        return x + reach >= view.X && x - reach <= view.X + view.Width && y + reach >= view.Y && y - reach <= view.Y + view.Height;
     }
 
     private void AddTiles(TileMapRenderer t, Rect? visible)

@@ -14,12 +14,16 @@ public sealed class SortingLayers
 
     public IReadOnlyList<string> Names => names;
 
+    /// <summary>Counts the changes of the list, so a renderer can keep its layer's index until the next one.</summary>
+    public int Version { get; private set; }
+
     public void Set(IEnumerable<string> backToFront)
     {
         names.Clear();
         names.AddRange(backToFront);
         if (!names.Contains(Default)) names.Insert(0, Default);
         reported.Clear();
+        Version++;
     }
 
     /// <summary>Position of the layer from the back; "Default"'s position for an unknown name.</summary>

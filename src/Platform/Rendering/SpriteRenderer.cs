@@ -29,6 +29,11 @@ public sealed class SpriteRenderer : Component
     /// <summary>Drawn now: enabled, on an active object, with a sprite.</summary>
     public bool IsVisible => IsActiveAndEnabled && Sprite != null;
 
+    // The sorting layer's index, worked out once for the name and the list it was found in.
+    internal string? resolvedLayer;
+    internal int resolvedLayerVersion = -1;
+    internal int resolvedLayerIndex;
+
     protected internal override void OnEnable() => Engine.System<RenderSystem>().Add(this);
 
     protected internal override void OnDisable() => Engine.GetSystem<RenderSystem>()?.Remove(this);

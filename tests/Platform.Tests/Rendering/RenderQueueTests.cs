@@ -37,6 +37,40 @@ public class RenderQueueTests
     }
 
     [Fact]
+    public void Sprites_out_of_view_are_left_out_and_an_unchanged_order_is_not_sorted_again()
+    {
+        using var engine = TestEngines.Create();
+        SpriteRenderer Make(string name, float x, int order)
+        {
+            var o = engine.CreateObject(name);
+            o.Transform.Position = new Vector3(x, 0, 0);
+            return o.AddComponent<SpriteRenderer>(r => { r.Sprite = Tall; r.OrderInLayer = order; });
+        }
+        var a = Make("a", 1, 2);
+        var b = Make("b", 2, 1);
+        var far = Make("far", 50, 0);
+        Make("edge", 10.4f, 3); // half a unit wide: its left half reaches into the view
+        var system = engine.System<RenderSystem>();
+        var view = new Rect(0, -1, 10, 5);
+        string[] Names() => system.BuildQueue(view).Select(d => d.Source.Name).ToArray();
+
+        Assert.Equal(new[] { "b", "a", "edge" }, Names());
+        int sorts = system.FullSorts;
+        Assert.Equal(new[] { "b", "a", "edge" }, Names());
+        Assert.Equal(sorts, system.FullSorts);
+
+        b.OrderInLayer = 5;
+        Assert.Equal(new[] { "a", "edge", "b" }, Names());
+        far.Transform.Position = new Vector3(5, 0, 0);
+        Assert.Equal(new[] { "far", "a", "edge", "b" }, Names());
+        a.SortingLayer = "Foreground";
+        Assert.Equal(new[] { "far", "edge", "b", "a" }, Names());
+        system.SortingLayers.Set(new[] { "Foreground", "Default" });
+        Assert.Equal(new[] { "a", "far", "edge", "b" }, Names());
+        Assert.Equal(4, system.BuildQueue().Count); // no view: everything
+    }
+
+    [Fact]
     public void An_object_turned_about_y_draws_mirrored_and_flipX_undoes_it()
     {
         using var engine = TestEngines.Create();
