@@ -38,6 +38,28 @@ public class TextFitTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    [Fact]
+    public void The_end_card_fits_its_lines_with_a_six_figure_balance()
+    {
+        using var engine = GameEngines.WithContent();
+        PlayerSettings.Open(engine);
+        engine.Scenes.LoadSceneNow("Level3");
+        for (var i = 0; i < 3; i++) engine.Frame(1f / 60f);
+        var stats = engine.FindObject("Player")!.GetComponentInChildren<PlayerStats>()!;
+        stats.coinscore = 999999;
+        var exit = engine.FindObject("Exit")!;
+        engine.FindObject("Player")!.Transform.Position = exit.Transform.Position + new System.Numerics.Vector3(0f, 0.5f, 0f);
+        for (var i = 0; i < 10; i++) engine.Frame(1f / 60f);
+
+        var card = ScenePath.Find(engine, "Exit/End Card")!;
+        Assert.True(card.ActiveInHierarchy);
+        var fallback = (BitmapFont)engine.Assets.TryGet(typeof(BitmapFont), "pixel")!;
+        Assert.Equal("Coins collected: 999999", ScenePath.Find(engine, "Exit/End Card/Box/Coins")!.GetComponent<TextLabel>()!.Text);
+        var faults = new List<string>();
+        Check(card, fallback, faults);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     private static void Check(SceneObject o, BitmapFont fallback, List<string> faults)
     {
         foreach (var c in o.Components)
