@@ -94,7 +94,16 @@ else
     rows.Add(Row.NotMeasured("6", "CPU per second of play", "--no-window"));
 }
 rows.Add(Row.NotMeasured("5", "first reload after a death / a warm one", "not measured yet"));
-rows.Add(Row.NotMeasured("7", "stress scene (100 enemies, 500 coins, 20 platforms)", "no stress scene yet"));
+// ---- 7: the stress scene, by bench/Stress ----
+{
+    var stress = Windows.Stress(baseDir, frames);
+    if (stress.Error != null) rows.Add(Row.NotMeasured("7", "stress scene: engine frame", stress.Error));
+    else
+    {
+        rows.Add(new Row("7", "stress scene (100 enemies, 500 coins, 20 platforms): engine frame", stress.FrameMicros, 250, "us", 1.0));
+        rows.Add(Row.Zero("7", "stress scene: bytes per frame", stress.Bytes, "B", stress.Gen0));
+    }
+}
 
 Console.WriteLine();
 Console.WriteLine($"{"goal",-4} {"what",-62} {"figure",12} {"reference",12} {"ratio",8} {"limit",7}  result");
@@ -224,6 +233,24 @@ namespace Tinderblade.Compare
             var dll = Path.Combine(root, "bench/BareWindow/bin/Release/net10.0/Tinderblade.BareWindow.dll");
             var (code, output) = Xvfb(root, $"dotnet {dll} 10");
             return Parse(output, code);
+        }
+
+        public sealed record StressFigures(double FrameMicros, double Bytes, int Gen0, string? Error = null);
+
+        private static readonly Regex StressFrame = new(@"engine frame \(mean us\): ([\d.]+)", RegexOptions.CultureInvariant);
+        private static readonly Regex StressGen0 = new(@"gen0 collections (\d+)", RegexOptions.CultureInvariant);
+        private static readonly Regex StressBytes = new(@"bytes per frame \(mean\): ([\d.]+)", RegexOptions.CultureInvariant);
+
+        public static StressFigures Stress(string baseDir, int frames)
+        {
+            var root = Root(baseDir);
+            var (code, output) = Run(root, "dotnet", $"run -c Release --project bench/Stress -- {frames}");
+            var f = StressFrame.Match(output);
+            var b = StressBytes.Match(output);
+            var g = StressGen0.Match(output);
+            if (!f.Success || !b.Success || !g.Success) return new(0, 0, 0, $"bench/Stress gave no figures (exit code {code})");
+            return new(double.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture),
+                int.Parse(g.Groups[1].Value, CultureInfo.InvariantCulture));
         }
 
         private static Figures Parse(string text, int code)
