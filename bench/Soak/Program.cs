@@ -24,13 +24,14 @@ var held = new bool[actions.Length];
 var frameMicros = new double[totalFrames];
 int faults = 0, deaths = 0, sceneLoads = 0, pauses = 0, saves = 0, restarts = 0;
 var scenesSeen = new HashSet<string>();
+var slowest = (Micros: 0.0, Frame: 0, Scene: "");
 Engine? engine = null;
 var buildList = new List<string>();
 var nextScene = 0;
 
 Engine Start(string? scene)
 {
-    var e = new Engine(new EngineOptions { DataDirectory = data, Log = log, RandomSeed = random.Next(), LogHookExceptions = true });
+    var e = new Engine(new EngineOptions { DataDirectory = data, Log = log, RandomSeed = random.Next(), LogHookExceptions = true, GameAssemblies = GameAssembly.All });
     if (!GameStartup.Open(e, contentRoot, scene))
         throw new InvalidOperationException("the game did not start:\n  " + string.Join("\n  ", capture.Lines(LogLevel.Error)));
     return e;
@@ -93,6 +94,7 @@ for (var frame = 0; frame < totalFrames; frame++)
     engine.Frame(FrameTime);
     frameMicros[frame] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
     scenesSeen.Add(engine.Scenes.ActiveScene.Name);
+    if (frameMicros[frame] > slowest.Micros) slowest = (frameMicros[frame], frame, engine.Scenes.ActiveScene.Name);
 }
 var wall = clock.Elapsed;
 faults += engine.Boundary.FaultCount;
@@ -112,6 +114,6 @@ Console.WriteLine($"deaths {deaths}, scene loads {sceneLoads}, pauses {pauses}, 
 Console.WriteLine($"exceptions {faults}, log errors {errors.Count}");
 foreach (var line in errors.Distinct().Take(10)) Console.WriteLine("  " + line.Split('\n')[0]);
 Console.WriteLine($"managed memory: {memoryAtStart / 1024.0 / 1024:F1} MB at start, {memoryAtEnd / 1024.0 / 1024:F1} MB at end");
-Console.WriteLine($"frame time (µs): median {Percentile(50):F1}, 99% {Percentile(99):F1}, 99.9% {Percentile(99.9):F1}, max {frameMicros[^1]:F1}");
+Console.WriteLine($"frame time (µs): median {Percentile(50):F1}, 99% {Percentile(99):F1}, 99.9% {Percentile(99.9):F1}, max {frameMicros[^1]:F1} (frame {slowest.Frame}, in {slowest.Scene})");
 Directory.Delete(data, recursive: true);
 return faults == 0 ? 0 : 1;
