@@ -4,24 +4,33 @@ using Tinderblade.LevelBench;
 using Tinderblade.Platform;
 using Tinderblade.Stress;
 
-// Usage: Stress [FRAMES] [--warmup N] [--phases]
+// Usage: Stress [FRAMES] [--warmup N] [--phases] [--window]
 // Builds the stress scene (100 ground enemies, 500 coins, 20 moving platforms) from the shipped
 // templates into the content copied next to this program, plays it headless at 60 frames a
-// second and prints the engine frame and bytes per frame against their targets. Exits 1 when a
-// target is missed, 2 on a bad command line.
+// second and prints the engine frame and bytes per frame against their targets. --window also
+// opens the game's window on it under Xvfb (xvfb-run must be installed), twice, for 120 and for
+// 720 game frames, and takes the frames per second from the difference, so that start-up and
+// the scene load are left out. Exits 1 when a target is missed, 2 on a bad command line.
 const double FrameTarget = 250; // us per engine frame
 const double BytesTarget = 0;   // bytes per frame after warm-up
 const float FrameTime = 1f / 60f;
+const double FpsTarget = 60;   // game frames drawn per second in the window
 
 var frames = 3000;
 var warmup = 600;
 var showPhases = false;
+var window = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--warmup" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var w): warmup = w; i++; break;
         case "--phases": showPhases = true; break;
+        case "--window": window = true; break;
+        // Fewer of one kind, to see what each costs; the targets hold for the full crowd only.
+        case "--enemies" when i + 1 < args.Length: StressScene.Enemies = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--coins" when i + 1 < args.Length: StressScene.Coins = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--platforms" when i + 1 < args.Length: StressScene.Platforms = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default:
             if (int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0) { frames = f; break; }
             Console.Error.WriteLine($"unknown argument \"{args[i]}\"\nusage: Stress [FRAMES] [--warmup N] [--phases]");
@@ -52,6 +61,25 @@ var ok = true;
 ok &= Goal("engine frame (mean us)", mean, FrameTarget);
 ok &= Goal("bytes per frame (mean)", meanBytes, BytesTarget);
 if (warnings > 0) { Console.WriteLine("  the run logged warnings or errors"); ok = false; }
+if (window)
+{
+    var shortRun = Window.Run(120);
+    var longRun = Window.Run(720);
+    if (shortRun == null || longRun == null) ok = false;
+    else
+    {
+        var seconds = longRun.Value.Seconds - shortRun.Value.Seconds;
+        var fps = (longRun.Value.Frames - shortRun.Value.Frames) / seconds;
+        var pictures = (longRun.Value.Pictures - shortRun.Value.Pictures) / seconds;
+        Console.WriteLine(Inv($"  window under Xvfb: {fps:F1} game frames and {pictures:F1} pictures a second over the last 600 frames"));
+        // Pictures drawn, not game frames run: a window that falls behind runs two game frames for
+        // one picture. 60 to the nearest whole frame: the pacer never runs ahead of the game's
+        // rate, so a run that keeps up measures a hair under it.
+        var met = pictures >= FpsTarget - 0.5;
+        Console.WriteLine(Inv($"  window pictures per second: {pictures:F1}, target >= {FpsTarget:F0}, ratio {pictures / FpsTarget:F2}  {(met ? "met" : "MISSED")}"));
+        ok &= met;
+    }
+}
 return ok ? 0 : 1;
 
 bool Goal(string what, double figure, double target)
@@ -116,6 +144,46 @@ bool Goal(string what, double figure, double target)
 }
 
 static string Inv(FormattableString f) => f.ToString(CultureInfo.InvariantCulture);
+
+/// <summary>The game's own window (the executable built next to this one) on the stress scene.</summary>
+internal static class Window
+{
+    private static readonly System.Text.RegularExpressions.Regex Summary =
+        new(@"Window drew (\d+) pictures for (\d+) game frames in ([0-9.]+) s");
+
+    public static (int Pictures, int Frames, double Seconds)? Run(int frames)
+    {
+        var data = Directory.CreateTempSubdirectory("tinderblade-stress-window-").FullName;
+        try
+        {
+            var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Path.Combine(AppContext.BaseDirectory, "Tinderblade"),
+                         "--scene", StressScene.Name, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
+                start.ArgumentList.Add(a);
+            using var process = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run did not start");
+            var errors = process.StandardError.ReadToEndAsync();
+            var output = process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            var m = Summary.Match(output);
+            if (process.ExitCode != 0 || !m.Success)
+            {
+                Console.WriteLine($"  the window run of {frames} frames failed (exit {process.ExitCode}):\n{output}{errors.Result}");
+                return null;
+            }
+            return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+                double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Console.WriteLine($"  the window needs xvfb-run: {e.Message}");
+            return null;
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+}
 
 /// <summary>The engine-side part of drawing a frame, as the level benchmark builds it.</summary>
 internal static class DrawLists

@@ -10,9 +10,9 @@ namespace Tinderblade.Stress;
 internal static class StressScene
 {
     public const string Name = "Stress";
-    public const int Enemies = 100;
-    public const int Coins = 500;
-    public const int Platforms = 20;
+    public static int Enemies = 100;
+    public static int Coins = 500;
+    public static int Platforms = 20;
 
     private const int Width = 320; // tiles of floor between the walls
     private const int AirRows = 14;
@@ -32,7 +32,7 @@ internal static class StressScene
         s.AppendLine("objects:");
         s.AppendLine("""
           - name: Main Camera
-            position: [6, 3, -10]
+            position: [20, 3, -10]
             components:
               - {type: Camera2D, orthographicSize: 5.625, backgroundColor: "#6f9fd0"}
             children:
@@ -44,14 +44,14 @@ internal static class StressScene
                 position: [0, 4.5, 10]
                 components:
                   - {type: SpriteRenderer, sprite: background/hills, sortingLayer: Background, orderInLayer: 2}
+          # The game manager shakes this camera on a hit; it follows no one, the view stays put.
           - name: Player Camera
+            position: [20, 3]
             components:
-              - type: VirtualCamera
-                follow: {object: Player}
-                offset: [0, 1.5]
-                damping: [0.25, 0.35]
-                deadZone: [1, 1.5]
+              - {type: VirtualCamera}
           - name: GameManager
+            components:
+              - {type: GameManager, respawnTime: 2.5, player: {object: Player}}
           - name: Level
             layer: Ground
         """);
@@ -62,26 +62,28 @@ internal static class StressScene
                 legend: {"b": tiles/ground_top, "e": tiles/ground_inner, "W": tiles/wall}
                 rows: |
         """);
-        for (var r = 0; r < AirRows; r++) s.Append("          WWWW").Append('.', Width).AppendLine("WWWW");
+        // A pillar four tiles high at x 4-5 keeps the crowd off the character, who stands behind it.
+        for (var r = 0; r < AirRows; r++)
+            s.Append("          WWWW").Append(r >= AirRows - 4 ? "....WW" : "......").Append('.', Width - 6).AppendLine("WWWW");
         for (var r = 0; r < GroundRows; r++) s.Append("          WWWW").Append(r == 0 ? 'b' : 'e', Width).AppendLine("WWWW");
         s.AppendLine("""
               - type: TileMapCollider2D
                 solidTiles: "beW"
           - template: player
             name: Player
-            position: [2, 0]
+            position: [1, 0]
           - template: ui/hud
             name: HUD
         """);
-        // Enemies three units apart from x 6 on, each patrolling the floor.
+        // The camera stays put over x 10-30 and sees a good share of each kind, packed: enemies a
+        // unit and a half apart from x 6 on, each patrolling the floor; coins in rows of fifty a
+        // unit apart, 1.2 over the floor and up; platforms shuttling six units sideways, high up.
         for (var i = 0; i < Enemies; i++)
-            s.AppendLine(Inv($"  - {{template: enemies/ground_enemy, name: Enemy {i}, position: [{6 + 3 * i}, 1]}}"));
-        // Coins in five rows of a hundred, 1.2 to 3.6 over the floor, a unit and a half apart.
+            s.AppendLine(Inv($"  - {{template: enemies/ground_enemy, name: Enemy {i}, position: [{6 + 1.5f * i}, 1]}}"));
         for (var i = 0; i < Coins; i++)
-            s.AppendLine(Inv($"  - {{template: pickups/coin, name: Coin {i}, position: [{8 + 1.5f * (i % 100)}, {1.2f + 0.6f * (i / 100)}]}}"));
-        // Platforms shuttling six units sideways, 5.5 over the floor, fifteen units apart.
+            s.AppendLine(Inv($"  - {{template: pickups/coin, name: Coin {i}, position: [{6 + i % 50}, {1.2f + 0.5f * (i / 50)}]}}"));
         for (var i = 0; i < Platforms; i++)
-            s.AppendLine(Inv($"  - {{template: level/platform_horizontal, name: Platform {i}, position: [{10 + 15 * i}, 5.5]}}"));
+            s.AppendLine(Inv($"  - {{template: level/platform_horizontal, name: Platform {i}, position: [{6 + 8 * i}, {(i % 2 == 0 ? 6.5f : 8f)}]}}"));
         return s.ToString();
     }
 
