@@ -4,6 +4,7 @@ using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
 [assembly: InternalsVisibleTo("Tinderblade.StoreBench")]
+[assembly: InternalsVisibleTo("Micro")]
 
 namespace Tinderblade.Platform;
 
