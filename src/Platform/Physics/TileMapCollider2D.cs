@@ -93,9 +93,18 @@ public sealed class TileMapCollider2D : Collider
     }
 
     /// <summary>Edges have no inside; a point is inside when it lies in a solid cell.</summary>
+    // Every ray starts with this test: the map's inverse is worked out again only when the map has moved.
+    private Matrix3x2 inverseOf = new(float.NaN, 0, 0, 0, 0, 0);
+    private Matrix3x2 toLocal;
+
     internal override bool ContainsPoint(Vector2 point)
     {
-        Matrix3x2.Invert(AetherMath.To2D(Transform.LocalToWorld), out var toLocal);
+        var world = AetherMath.To2D(Transform.LocalToWorld);
+        if (!world.Equals(inverseOf))
+        {
+            Matrix3x2.Invert(world, out toLocal);
+            inverseOf = world;
+        }
         var local = Vector2.Transform(point, toLocal) - Offset;
         int column = (int)MathF.Floor(local.X / cellSize);
         int row = (int)MathF.Floor(-local.Y / cellSize);
