@@ -38,6 +38,29 @@ public class TextFitTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    [InlineData("Level3")]
+    public void A_levels_banners_leave_its_hint_line_readable(string scene)
+    {
+        using var engine = GameEngines.WithContent();
+        engine.Scenes.LoadSceneNow(scene);
+        engine.Frame(1f / 60f);
+        var hint = ScenePath.Find(engine, "Hints/Hint")!.GetComponent<TextLabel>()!.Rect;
+        var banners = 0;
+        foreach (var root in engine.RootObjects)
+            foreach (var o in root.SelfAndDescendants())
+            {
+                if (!o.Name.StartsWith("Notice ", StringComparison.Ordinal) || o.GetComponent<RectTransform>() is not { } rt) continue;
+                banners++;
+                var r = rt.Rect;
+                var overlaps = r.X < hint.X + hint.Width && hint.X < r.X + r.Width && r.Y < hint.Y + hint.Height && hint.Y < r.Y + r.Height;
+                Assert.False(overlaps, $"{o.Path} covers the hint line");
+            }
+        Assert.True(banners > 0);
+    }
+
     [Fact]
     public void The_end_card_fits_its_lines_with_a_six_figure_balance()
     {
