@@ -106,6 +106,28 @@ public sealed class SettingsMenuTests : IDisposable
         Assert.Equal(new[] { GamepadButton.B }, PlayerSettings.Current.Rebinding().GamepadOf("roll"));
     }
 
+    private static string SourceFolder([System.Runtime.CompilerServices.CallerFilePath] string file = "") => Path.GetDirectoryName(file)!;
+
+    [Fact]
+    public void The_keyboard_alone_reaches_the_controls_page_and_a_capture_and_escape_backs_out_to_the_settings()
+    {
+        // The script CI takes the controls screenshot with: arrows and Enter only.
+        var player = new InputScriptPlayer(InputScript.Load(Path.Combine(SourceFolder(), "controls_capture.txt")));
+        while (engine.Clock.FrameCount <= player.LastFrame + 2)
+        {
+            player.Apply(engine);
+            engine.Frame(1 / 60f);
+        }
+        Assert.True(menu.ControlsShown);
+        Assert.Equal("dash:key:0", menu.Capturing);
+        Tap(Key.Escape); // cancels the capture
+        Tap(Key.Escape); // leaves the page
+        Assert.True(menu.IsOpen);
+        Assert.False(menu.ControlsShown);
+        Tap(Key.Escape); // closes the screen
+        Assert.False(menu.IsOpen);
+    }
+
     [Fact]
     public void Reset_to_defaults_puts_back_every_setting_and_the_games_keys()
     {
