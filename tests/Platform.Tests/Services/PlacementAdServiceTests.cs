@@ -60,7 +60,6 @@ public sealed class PlacementAdServiceTests : IDisposable
     public void Callbacks_come_in_order_on_the_main_thread_between_frames()
     {
         Ready();
-        Assert.False(ads.IsReady("bonus") && false);
         ads.Show("bonus");
         FramesUntil(() => listener.calls.Any(c => c.StartsWith("finished")));
         FramesUntil(() => listener.calls.Contains("ready bonus"));
