@@ -22,3 +22,5 @@ shot level1 240 Level1 tests/Game.Tests/World/level1_run.txt
 shot level1-fight 474 Level1 tests/Game.Tests/World/level1_run.txt
 shot level2 200 Level2 tests/Game.Tests/World/level2_run.txt
 shot level3 200 Level3 tests/Game.Tests/World/level3_run.txt
+shot level3-boss 2140 Level3 tests/Game.Tests/World/level3_run.txt
+shot end-card 3000 Level3 tests/Game.Tests/World/level3_run.txt
