@@ -1,6 +1,5 @@
-using System.Diagnostics;
+using Tinderblade.Tests;
 using System.Globalization;
-using System.Reflection;
 using Tinderblade.Game;
 using Tinderblade.Platform;
 
@@ -48,51 +47,6 @@ public sealed class SaveKillTests : IDisposable
         }
     }
 
-    private List<int> RunAndKill(int first, int linesBeforeKill, int extraMilliseconds)
-    {
-        using var probe = Process.Start(ProbeStartInfo(saves.Path, first))!;
-        var printed = new List<int>();
-        try
-        {
-            while (printed.Count < linesBeforeKill)
-            {
-                var line = probe.StandardOutput.ReadLine();
-                if (line == null) Assert.Fail("probe ended early: " + probe.StandardError.ReadToEnd());
-                printed.Add(int.Parse(line, CultureInfo.InvariantCulture));
-            }
-            // Lands the kill somewhere inside a round rather than always just after a line.
-            Thread.Sleep(extraMilliseconds);
-        }
-        finally
-        {
-            probe.Kill(entireProcessTree: true);
-        }
-        probe.WaitForExit();
-        Assert.NotEqual(0, probe.ExitCode);
-
-        // Lines already in the pipe were printed after their round returned too; a line cut by
-        // the kill has no newline and is left out.
-        var rest = probe.StandardOutput.ReadToEnd();
-        var complete = rest[..(rest.LastIndexOf('\n') + 1)];
-        printed.AddRange(complete.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => int.Parse(l, CultureInfo.InvariantCulture)));
-        return printed;
-    }
-
-    private static ProcessStartInfo ProbeStartInfo(string dataDirectory, int first)
-    {
-        var probeDll = typeof(SaveKillTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .Single(a => a.Key == "SaveKillProbe").Value!;
-        Assert.True(File.Exists(probeDll), "kill probe not built at " + probeDll);
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var info = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(probeDll);
-        info.ArgumentList.Add(dataDirectory);
-        info.ArgumentList.Add(first.ToString(CultureInfo.InvariantCulture));
-        return info;
-    }
+    private List<int> RunAndKill(int first, int linesBeforeKill, int extraMilliseconds) =>
+        KillProbe.RunAndKill(typeof(SaveKillTests).Assembly, "SaveKillProbe", [saves.Path, first.ToString(CultureInfo.InvariantCulture)], linesBeforeKill, extraMilliseconds);
 }

@@ -1,6 +1,5 @@
-using System.Diagnostics;
+using Tinderblade.Tests;
 using System.Globalization;
-using System.Reflection;
 
 namespace Tinderblade.Platform.Tests.Storage;
 
@@ -45,51 +44,6 @@ public sealed class ProgressStoreKillTests : IDisposable
     private static string Key(int i) => i.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Starts a probe, kills it after it has acknowledged some writes, returns every acknowledgement.</summary>
-    private List<int> RunAndKill(int firstKey, int linesBeforeKill)
-    {
-        using var probe = Process.Start(ProbeStartInfo(dir.Path, firstKey))!;
-        var printed = new List<int>();
-        try
-        {
-            while (printed.Count < linesBeforeKill)
-            {
-                var line = probe.StandardOutput.ReadLine();
-                if (line == null) Assert.Fail("probe ended early: " + probe.StandardError.ReadToEnd());
-                printed.Add(int.Parse(line, CultureInfo.InvariantCulture));
-            }
-        }
-        finally
-        {
-            probe.Kill(entireProcessTree: true);
-        }
-        probe.WaitForExit();
-        Assert.NotEqual(0, probe.ExitCode); // killed, not finished
-
-        // Lines already in the pipe were printed after their write returned too; a line cut by
-        // the kill has no newline and is left out.
-        var rest = probe.StandardOutput.ReadToEnd();
-        var complete = rest[..(rest.LastIndexOf('\n') + 1)];
-        printed.AddRange(complete.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => int.Parse(l, CultureInfo.InvariantCulture)));
-        return printed;
-    }
-
-    private static ProcessStartInfo ProbeStartInfo(string dataDirectory, int firstKey)
-    {
-        var probeDll = typeof(ProgressStoreKillTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .Single(a => a.Key == "StoreKillProbe").Value!;
-        Assert.True(File.Exists(probeDll), "kill probe not built at " + probeDll);
-
-        // The host that runs the tests also runs the probe.
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var info = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(probeDll);
-        info.ArgumentList.Add(dataDirectory);
-        info.ArgumentList.Add(Key(firstKey));
-        return info;
-    }
+    private List<int> RunAndKill(int firstKey, int linesBeforeKill) =>
+        KillProbe.RunAndKill(typeof(ProgressStoreKillTests).Assembly, "StoreKillProbe", [dir.Path, Key(firstKey)], linesBeforeKill);
 }
