@@ -184,30 +184,3 @@ internal static class Window
         }
     }
 }
-
-/// <summary>The engine-side part of drawing a frame, as the level benchmark builds it.</summary>
-internal static class DrawLists
-{
-    private static readonly List<System.Numerics.Vector2> copies = new();
-    private static int sink;
-
-    public static void Build(Engine engine)
-    {
-        var count = 0;
-        var cameras = engine.GetSystem<CameraSystem>();
-        var camera = cameras?.Main;
-        Rect? view = camera?.ViewRect(cameras!.Aspect);
-        if (camera != null && view is { } visible && engine.GetSystem<ParallaxLayers>() is { } parallax)
-        {
-            var layers = parallax.InDrawOrder();
-            for (var i = 0; i < layers.Count; i++)
-            {
-                layers[i].CopiesCovering(visible, camera.Position, copies);
-                count += copies.Count;
-            }
-        }
-        if (engine.GetSystem<RenderSystem>() is { } render) count += render.BuildQueue(view).Count;
-        if (engine.GetSystem<UISystem>() is { } ui) count += ui.BuildDrawList().Count;
-        sink += count;
-    }
-}
