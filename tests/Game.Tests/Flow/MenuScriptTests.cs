@@ -102,7 +102,7 @@ public sealed class MenuScriptTests : IDisposable
     [Fact]
     public void A_press_before_the_service_is_ready_shows_the_video_when_it_becomes_ready()
     {
-        rig.Ads.ReadyDelay = TimeSpan.FromMilliseconds(150);
+        rig.Ads.ReadyDelay = TimeSpan.FromSeconds(2);
         var menu = Open();
         menu.DisplayVideoAD();
         Assert.False(rig.Adverts.IsShowing);
