@@ -34,7 +34,7 @@ var baseDir = AppContext.BaseDirectory;
 var runs = new (string Scene, string Input)[]
 {
     ("movement", "movement_run.txt"), ("objects", "objects_run.txt"), ("Sandbox", "movement_run.txt"),
-    ("Level1", "movement_run.txt"), ("Level2", "movement_run.txt"), ("Level3", "movement_run.txt"),
+    ("Level1", "level1_run.txt"), ("Level2", "level2_run.txt"), ("Level3", "level3_run.txt"),
 };
 double worstDrawShare = 0;
 string worstDrawScene = "";

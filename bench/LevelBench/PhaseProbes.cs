@@ -19,6 +19,9 @@ internal sealed class PhaseProbes
     private readonly int[] orders;
     private readonly double[] ticks;
     private readonly long[] bytes;
+    // The frame in progress, added to the totals when it ends (or dropped, for a frame not measured).
+    private readonly double[] frameTicks;
+    private readonly long[] frameBytes;
     private long lastTicks, lastBytes, frames;
 
     private PhaseProbes(Engine engine, int[] orders)
@@ -27,6 +30,20 @@ internal sealed class PhaseProbes
         this.orders = orders;
         ticks = new double[4 * orders.Length + 1];
         bytes = new long[ticks.Length];
+        frameTicks = new double[ticks.Length];
+        frameBytes = new long[ticks.Length];
+    }
+
+    /// <summary>Probes in a fresh engine of the same scene (a replayed run), going on from <paramref name="carry"/>'s totals.</summary>
+    public static PhaseProbes Install(Engine engine, PhaseProbes carry)
+    {
+        var probes = Install(engine);
+        if (!probes.orders.AsSpan().SequenceEqual(carry.orders))
+            throw new InvalidOperationException("the replayed scene has other systems than the first run");
+        carry.ticks.CopyTo(probes.ticks, 0);
+        carry.bytes.CopyTo(probes.bytes, 0);
+        probes.frames = carry.frames;
+        return probes;
     }
 
     public static PhaseProbes Install(Engine engine)
@@ -43,13 +60,22 @@ internal sealed class PhaseProbes
 
     public void BeginFrame()
     {
+        Array.Clear(frameTicks);
+        Array.Clear(frameBytes);
         lastTicks = Stopwatch.GetTimestamp();
         lastBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    public void EndFrame()
+    /// <summary>Ends the frame; <paramref name="keep"/> false leaves it out of the figures (a frame that loaded a scene).</summary>
+    public void EndFrame(bool keep = true)
     {
         Close(ticks.Length - 1);
+        if (!keep) return;
+        for (var i = 0; i < ticks.Length; i++)
+        {
+            ticks[i] += frameTicks[i];
+            bytes[i] += frameBytes[i];
+        }
         frames++;
     }
 
@@ -57,8 +83,8 @@ internal sealed class PhaseProbes
     {
         var t = Stopwatch.GetTimestamp();
         var b = GC.GetAllocatedBytesForCurrentThread();
-        ticks[part] += t - lastTicks;
-        bytes[part] += b - lastBytes;
+        frameTicks[part] += t - lastTicks;
+        frameBytes[part] += b - lastBytes;
         // The probe's own reading is left out of the next part.
         lastTicks = Stopwatch.GetTimestamp();
         lastBytes = GC.GetAllocatedBytesForCurrentThread();

@@ -3,7 +3,8 @@ using Tinderblade.LevelBench;
 
 // Usage: LevelBench [SCENE ...] [FRAMES] [--input FILE] [--warmup N] [--rehearsals N] [--phases]
 // Plays each scene of the shipped content headless at 60 frames a second with a recorded run
-// replayed (the keyboard run through the movement level by default), and prints the cost of a
+// replayed (the scene's own recorded run where it has one, else the keyboard run through the
+// movement level; --input FILE for another), and prints the cost of a
 // frame: the engine's frame and the draw lists the window builds from it, time and bytes
 // allocated, warm-up excluded. --phases adds where in the frame the time and bytes go.
 try
@@ -45,7 +46,19 @@ namespace Tinderblade.LevelBench
         // Two: the runtime compiles a fast path for a reflected call only on its second use, and a
         // move the script makes once (the roll) would otherwise show that as a slow frame.
         public int Rehearsals { get; private set; } = 2;
-        public string InputScript { get; private set; } = Path.Combine(AppContext.BaseDirectory, "movement_run.txt");
+        /// <summary>The script given with --input, for every scene; null for each scene's own.</summary>
+        public string? InputScript { get; private set; }
+
+        /// <summary>
+        /// The run a scene replays: the one given, else the scene's own recording (the first level
+        /// has level1_run.txt, the objects level objects_run.txt), else the movement level's.
+        /// </summary>
+        public string InputFor(string scene)
+        {
+            if (InputScript != null) return InputScript;
+            var own = Path.Combine(AppContext.BaseDirectory, scene.ToLowerInvariant() + "_run.txt");
+            return File.Exists(own) ? own : Path.Combine(AppContext.BaseDirectory, "movement_run.txt");
+        }
         public bool Phases { get; private set; }
         public bool ShowHelp { get; private set; }
 

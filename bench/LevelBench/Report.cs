@@ -8,9 +8,11 @@ internal static class Report
     {
         var n = r.FrameMicros.Length;
         var scripted = r.LastScriptedFrame - r.WarmupFrames + 1;
-        var input = Path.GetFileName(options.InputScript);
+        var input = Path.GetFileName(options.InputFor(r.Scene));
         Console.WriteLine(Invariant(
             $"{r.Scene}: {n} frames at 1/60 s after {r.WarmupFrames} of warm-up; input {input} ({Math.Clamp(scripted, 0, n)} of them scripted), {options.Rehearsals} rehearsal(s)"));
+        if (r.Passes > 1)
+            Console.WriteLine(Invariant($"  the run played {r.Passes} times from the scene's start (its exit, or {LevelRun.TailFrames} frames after its last input, ends it); the frames that load a scene are left out"));
         Console.WriteLine(Times("  frame      ", r.FrameMicros));
         Console.WriteLine(Bytes("             ", r.FrameBytes));
         Console.WriteLine(Times("  draw lists ", r.DrawMicros));

@@ -85,6 +85,9 @@ public sealed class SceneManager
 
     public int BuildIndexOf(string name) => buildList.IndexOf(name);
 
+    /// <summary>Whether a scene load is asked for or being built (it finishes at the end of a frame).</summary>
+    public bool IsLoading => pendingSync != null || pendingAsync != null;
+
     /// <summary>Replaces the scene at the end of this frame.</summary>
     public void LoadScene(string name)
     {
