@@ -116,27 +116,51 @@ return missed == 0 ? 0 : 1;
 
 static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-// The mean cost of a draw-list build over a field of sprites ten views wide, the camera on one view.
+// The mean cost of a frame's draw list over a level of sprites at one density (160 to a stretch
+// 200 units long and 11 high), the camera's view 20 units wide in the middle of it: 1,600 sprites
+// are a level ten times as long, not ten times as crowded, so the view holds as many in both.
+// Between builds one sprite in five moves and one in ten changes its frame, about the shares of
+// the shipped levels (Level1: 5 of 34 renderers move in a frame, 3.5 change their frame); the
+// moves are timed with the builds, since the draw list hears of them as they happen.
 static double DrawListCost(int sprites)
 {
     var data = Directory.CreateTempSubdirectory("tinderblade-compare-").FullName;
     using var engine = new Engine(new EngineOptions { DataDirectory = data, RandomSeed = 1 });
-    var sprite = new Sprite("bench", "dot", "/bench/dot.png", new PixelRect(0, 0, 16, 16), new Vector2(8, 8), 16f);
+    var frames = new[]
+    {
+        new Sprite("bench", "dot", "/bench/dot.png", new PixelRect(0, 0, 16, 16), new Vector2(8, 8), 16f),
+        new Sprite("bench", "dot2", "/bench/dot.png", new PixelRect(16, 0, 16, 16), new Vector2(8, 8), 16f),
+    };
     var random = new Random(5);
+    float length = 200f * sprites / 160f;
+    var renderers = new SpriteRenderer[sprites];
+    var homes = new Vector3[sprites];
     for (int i = 0; i < sprites; i++)
     {
         var o = engine.CreateObject("Sprite" + i);
-        o.Transform.Position = new Vector3(random.NextSingle() * 200f, random.NextSingle() * 11f, 0f);
-        o.AddComponent<SpriteRenderer>(s => { s.Sprite = sprite; s.OrderInLayer = random.Next(10); });
+        homes[i] = new Vector3(random.NextSingle() * length, random.NextSingle() * 11f, 0f);
+        o.Transform.Position = homes[i];
+        renderers[i] = o.AddComponent<SpriteRenderer>(s => { s.Sprite = frames[0]; s.OrderInLayer = random.Next(10); });
     }
     engine.Frame(1f / 60f);
     var render = engine.System<RenderSystem>();
-    var view = new Rect(0, 0, 20, 11.25f);
-    for (int i = 0; i < 200; i++) render.BuildQueue(view);
+    var view = new Rect(length / 2f - 10f, 0, 20, 11.25f);
+    int drawn = 0;
+    void Step(int frame)
+    {
+        for (int i = frame % 5; i < sprites; i += 5)
+            renderers[i].Transform.Position = homes[i] + new Vector3(MathF.Sin((frame + i) * 0.05f), 0f, 0f);
+        for (int i = frame % 10; i < sprites; i += 10)
+            renderers[i].Sprite = frames[(frame / 10) & 1];
+        drawn += render.BuildQueue(view).Count;
+    }
+    for (int i = 0; i < 200; i++) Step(i);
     const int Builds = 2000;
+    drawn = 0;
     var t0 = Stopwatch.GetTimestamp();
-    for (int i = 0; i < Builds; i++) render.BuildQueue(view);
+    for (int i = 0; i < Builds; i++) Step(200 + i);
     var micros = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / Builds;
+    Console.WriteLine(Inv($"draw lists over {sprites} sprites in {length:0} units: {drawn / (double)Builds:0.0} drawn a build, {micros:0.00} us"));
     try { Directory.Delete(data, true); } catch (IOException) { }
     return micros;
 }
