@@ -41,6 +41,13 @@ namespace Tinderblade.BareWindow
             texture.SetData(pixels);
         }
 
+        // Timed, as the game's window is, to the first picture presented.
+        protected override void EndDraw()
+        {
+            base.EndDraw();
+            if (firstAfterStart == 0) firstAfterStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        }
+
         protected override void Draw(GameTime gameTime)
         {
             if (pictures++ == 0)
@@ -48,7 +55,6 @@ namespace Tinderblade.BareWindow
                 var process = Process.GetCurrentProcess();
                 clock.Start();
                 firstCpu = process.TotalProcessorTime;
-                firstAfterStart = (DateTime.Now - process.StartTime).TotalMilliseconds;
             }
             GraphicsDevice.Clear(Color.Black);
             batch!.Begin(samplerState: SamplerState.PointClamp);

@@ -78,22 +78,34 @@ if (window)
     if (game.Error != null || bare.Error != null)
     {
         var why = game.Error ?? bare.Error!;
-        rows.Add(Row.NotMeasured("5", "process start to first picture", why));
         rows.Add(Row.NotMeasured("6", "CPU per second of play", why));
     }
     else
     {
-        rows.Add(new Row("5", "process start to first picture (Release build)", game.FirstPictureMs, bare.FirstPictureMs, "ms", 1.3));
         rows.Add(new Row("6", "CPU seconds per second of play, 60 fps", game.CpuPerSecond, bare.CpuPerSecond, "s", 1.5));
         rows.Add(new Row("6", "pictures per second (target 60)", game.PicturesPerSecond, 60, "/s", 61.0 / 60.0));
     }
 }
 else
 {
-    rows.Add(Row.NotMeasured("5", "process start to first picture", "--no-window"));
     rows.Add(Row.NotMeasured("6", "CPU per second of play", "--no-window"));
 }
-rows.Add(Row.NotMeasured("5", "first reload after a death / a warm one", "not measured yet"));
+// ---- 5: start-up and the reload after a death, on published (ReadyToRun) builds ----
+{
+    var root = Windows.Root(baseDir);
+    if (window)
+    {
+        var start = Startup.FirstPictures(root);
+        rows.Add(start.Error != null
+            ? Row.NotMeasured("5", "process start to first picture", start.Error)
+            : new Row("5", $"start to first picture, published, median of {Startup.Starts}", start.Game, start.Bare, "ms", 1.3));
+    }
+    else rows.Add(Row.NotMeasured("5", "process start to first picture", "--no-window"));
+    var reload = Startup.Reload(root);
+    rows.Add(reload.Error != null
+        ? Row.NotMeasured("5", "first reload after a death / a warm one", reload.Error)
+        : new Row("5", "Level1: first reload after a death / a warm one", reload.Game, reload.Bare, "ms", 2.0));
+}
 // ---- 7: the stress scene, by bench/Stress ----
 {
     var stress = Windows.Stress(baseDir, frames);
@@ -231,7 +243,7 @@ namespace Tinderblade.Compare
 
         private static readonly Regex Line = new(@"\(([\d.]+) per second\), ([\d.]+) s of CPU per second; first picture (\d+) ms", RegexOptions.CultureInvariant);
 
-        private static string Root(string from)
+        public static string Root(string from)
         {
             for (var d = new DirectoryInfo(from); d != null; d = d.Parent)
                 if (File.Exists(Path.Combine(d.FullName, "Tinderblade.slnx"))) return d.FullName;
@@ -297,7 +309,7 @@ namespace Tinderblade.Compare
             return Run(root, "/usr/bin/xvfb-run", $"-a -s \"-screen 0 1280x720x24\" {command}");
         }
 
-        private static (int, string) Run(string dir, string file, string arguments)
+        public static (int, string) Run(string dir, string file, string arguments)
         {
             var info = new ProcessStartInfo(file, arguments) { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
             using var p = Process.Start(info)!;

@@ -200,7 +200,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             var process = System.Diagnostics.Process.GetCurrentProcess();
             firstPictureAt = clock.Elapsed.TotalSeconds;
             firstPictureCpu = process.TotalProcessorTime;
-            firstPictureAfterStart = (DateTime.Now - process.StartTime).TotalMilliseconds;
         }
         CountFrames(gameTime);
         DrawPicture();
@@ -219,6 +218,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             Exit();
         }
         else if (finished) Exit();
+    }
+
+    /// <summary>The picture is on the screen once it has been presented: start-up is timed to there.</summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (firstPictureAfterStart == 0)
+            firstPictureAfterStart = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
     }
 
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
