@@ -26,6 +26,7 @@ public abstract class Collider : Component
     internal readonly List<Fixture> Fixtures = new();
     internal Matrix3x2 ToBody;
     internal int SeenVersion = -1;
+    internal int ListedLayer = -1, ListedIndex = -1;
 
     /// <summary>Reports contacts without blocking.</summary>
     [LevelData("isTrigger")]

@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld
     private void QueryCandidates(AABB box, LayerMask mask)
     {
         candidates.Clear();
+        if (SparseCandidates(ref box, mask)) return;
         queryMask = mask;
         queryCallback ??= QueryReport;
         world.QueryAABB(queryCallback, ref box);
@@ -73,8 +74,11 @@ public sealed partial class PhysicsWorld
         var end = origin + dir * distance;
         rayMask = mask;
         rayBest = null;
-        rayCallback ??= RayReport;
-        world.RayCast(rayCallback, origin.ToAether(), end.ToAether());
+        if (!SparseRayCast(origin.ToAether(), end.ToAether(), mask))
+        {
+            rayCallback ??= RayReport;
+            world.RayCast(rayCallback, origin.ToAether(), end.ToAether());
+        }
         var best = rayBest;
         rayBest = null;
         if (best == null) return RaycastHit2D.None;
@@ -202,24 +206,26 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The broad phase only reports fixtures whose bounding boxes meet the query's; each one is
-    /// then tested against the exact shape. A shape buried entirely inside a tile region touches
-    /// no outline edge, so tile maps are also asked whether the query's centre lies inside them.
+    /// then tested against the exact shape. When one is asked for and several touch, it is the
+    /// earliest to have joined the world, whatever order they were found in. A shape buried
+    /// entirely inside a tile region touches no outline edge, so tile maps are also asked whether
+    /// the query's centre lies inside them.
     /// </summary>
     private void Overlap(Shape query, ATransform xf, AABB box, Vector2 centre, LayerMask mask, List<Collider> results, bool firstOnly)
     {
         EnsureLayerPairs();
         results.Clear();
         QueryCandidates(box, mask);
+        Collider? first = null;
         foreach (var fixture in candidates)
         {
             var c = (Collider)fixture.Tag;
-            if (results.Contains(c)) continue;
-            if (Touches(query, ref xf, fixture))
-            {
-                results.Add(c);
-                if (firstOnly) break;
-            }
+            if (firstOnly ? first != null && c.Serial >= first.Serial : results.Contains(c)) continue;
+            if (!Touches(query, ref xf, fixture)) continue;
+            if (firstOnly) first = c;
+            else results.Add(c);
         }
+        if (first != null) results.Add(first);
         candidates.Clear();
         if (!firstOnly || results.Count == 0)
             foreach (var map in tileMaps)
@@ -243,7 +249,9 @@ public sealed partial class PhysicsWorld
     private Collider? FirstContaining(Vector2 point, LayerMask mask)
     {
         var p = point.ToAether();
-        QueryCandidates(new AABB(p - new AVector2(0.001f), p + new AVector2(0.001f)), mask);
+        var box = new AABB(p - new AVector2(0.001f), p + new AVector2(0.001f));
+        candidates.Clear();
+        if (!SparseCandidates(ref box, mask, tileMaps: false)) QueryCandidates(box, mask);
         Collider? hit = null;
         foreach (var fixture in candidates)
         {
@@ -260,4 +268,161 @@ public sealed partial class PhysicsWorld
         }
         return hit;
     }
+
+    // ---- probes that look at a few layers only ----
+
+    // Every collider in the world by the layer its object is on, and each layer's fixtures in one
+    // flat list, made again when a collider of the layer comes, goes or changes its shapes. Most
+    // probes look for the ground or the character: a few dozen fixtures among hundreds of coins
+    // and enemies. Going through those few one by one is several times cheaper than walking the
+    // broad phase's tree, whose boxes of long floor and wall edges overlap much of the level.
+    private readonly LayerFixtures[] byLayer = NewLayerLists();
+
+    /// <summary>Up to this many fixtures on a probe's layers are gone through one by one; more go through the broad phase.</summary>
+    internal const int FewFixtures = 64;
+
+    private struct Listed
+    {
+        public Fixture Fixture;
+        public Collider Collider;
+        public int Child;
+        public bool TileMap;
+    }
+
+    private sealed class LayerFixtures
+    {
+        public readonly List<Collider> Colliders = new();
+        public Listed[] Fixtures = new Listed[8];
+        public int Count;
+        public bool Stale;
+    }
+
+    private static LayerFixtures[] NewLayerLists()
+    {
+        var lists = new LayerFixtures[LayerNames.Count];
+        for (var i = 0; i < lists.Length; i++) lists[i] = new LayerFixtures();
+        return lists;
+    }
+
+    private void ListByLayer(Collider c)
+    {
+        var layer = byLayer[c.SceneObject.Layer];
+        c.ListedLayer = c.SceneObject.Layer;
+        c.ListedIndex = layer.Colliders.Count;
+        layer.Colliders.Add(c);
+        layer.Stale = true;
+    }
+
+    private void UnlistByLayer(Collider c)
+    {
+        if (c.ListedLayer < 0) return;
+        var layer = byLayer[c.ListedLayer];
+        var last = layer.Colliders[^1];
+        layer.Colliders[c.ListedIndex] = last;
+        last.ListedIndex = c.ListedIndex;
+        layer.Colliders.RemoveAt(layer.Colliders.Count - 1);
+        layer.Stale = true;
+        c.ListedLayer = -1;
+        c.ListedIndex = -1;
+    }
+
+    /// <summary>The collider's fixtures were made again or dropped: its layer's flat list is out of date.</summary>
+    private void FixturesChanged(Collider c)
+    {
+        if (c.ListedLayer >= 0) byLayer[c.ListedLayer].Stale = true;
+    }
+
+    private LayerFixtures Fresh(int layerIndex)
+    {
+        var layer = byLayer[layerIndex];
+        if (!layer.Stale) return layer;
+        layer.Count = 0;
+        foreach (var c in layer.Colliders)
+            foreach (var f in c.Fixtures)
+                for (var child = 0; child < f.ProxyCount; child++)
+                {
+                    if (layer.Count == layer.Fixtures.Length) Array.Resize(ref layer.Fixtures, layer.Count * 2);
+                    layer.Fixtures[layer.Count++] = new Listed { Fixture = f, Collider = c, Child = child, TileMap = c is TileMapCollider2D };
+                }
+        Array.Clear(layer.Fixtures, layer.Count, layer.Fixtures.Length - layer.Count);
+        layer.Stale = false;
+        return layer;
+    }
+
+    /// <summary>Whether the layers of <paramref name="mask"/> hold few enough fixtures to go through one by one.</summary>
+    private bool FewOn(LayerMask mask)
+    {
+        var fixtures = 0;
+        for (var bits = (uint)mask.Value; bits != 0; bits &= bits - 1)
+            if ((fixtures += Fresh(System.Numerics.BitOperations.TrailingZeroCount(bits)).Count) > FewFixtures) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The candidates the broad phase would report, found among the fixtures of the mask's layers
+    /// when they are few: each fixture whose box in the broad phase meets <paramref name="box"/>,
+    /// once. Tile maps are left out when <paramref name="tileMaps"/> is off (a point inside a map
+    /// is found from its cells, not its edges). False, with nothing gathered, when the layers
+    /// hold too many.
+    /// </summary>
+    private bool SparseCandidates(ref AABB box, LayerMask mask, bool tileMaps = true)
+    {
+        if (!FewOn(mask)) return false;
+        var broadPhase = world.ContactManager.BroadPhase;
+        for (var bits = (uint)mask.Value; bits != 0; bits &= bits - 1)
+        {
+            var layer = byLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)];
+            var listed = layer.Fixtures;
+            for (var i = 0; i < layer.Count; i++)
+            {
+                ref var e = ref listed[i];
+                if (e.TileMap && !tileMaps) continue;
+                var f = e.Fixture;
+                if (e.Child >= f.ProxyCount || !AcceptsCollider(e.Collider, mask)) continue;
+                broadPhase.GetFatAABB(f.Proxies[e.Child].ProxyId, out var fat);
+                if (!AABB.TestOverlap(ref fat, ref box)) continue;
+                // A fixture of several children is a candidate once.
+                if (e.Child > 0 && candidates.Count > 0 && candidates[^1] == f) continue;
+                candidates.Add(f);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The ray cast of the broad phase, over the fixtures of the mask's layers when they are few:
+    /// every child shape whose box meets the ray's is cast against, the ray clipped to each hit as
+    /// the broad phase does. False, with nothing cast, when the layers hold too many.
+    /// </summary>
+    private bool SparseRayCast(AVector2 from, AVector2 to, LayerMask mask)
+    {
+        if (!FewOn(mask)) return false;
+        var broadPhase = world.ContactManager.BroadPhase;
+        var input = new RayCastInput { Point1 = from, Point2 = to, MaxFraction = 1f };
+        var reach = Span(from, to);
+        for (var bits = (uint)mask.Value; bits != 0; bits &= bits - 1)
+        {
+            var layer = byLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)];
+            var listed = layer.Fixtures;
+            for (var i = 0; i < layer.Count; i++)
+            {
+                ref var e = ref listed[i];
+                var f = e.Fixture;
+                if (e.Child >= f.ProxyCount || !AcceptsCollider(e.Collider, mask)) continue;
+                broadPhase.GetFatAABB(f.Proxies[e.Child].ProxyId, out var fat);
+                if (!AABB.TestOverlap(ref fat, ref reach)) continue;
+                if (!f.RayCast(out var output, ref input, e.Child)) continue;
+                var fraction = output.Fraction;
+                // Where the library's own ray cast puts the point, to the last bit.
+                var point = (1f - fraction) * input.Point1 + fraction * input.Point2;
+                if (RayReport(f, point, output.Normal, fraction) < 0f) continue;
+                input.MaxFraction = fraction;
+                reach = Span(from, point);
+            }
+        }
+        return true;
+    }
+
+    private static AABB Span(AVector2 a, AVector2 b) =>
+        new(new AVector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new AVector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
 }

@@ -147,6 +147,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         c.Registered = true;
         c.SceneObject.LayerChanged += c.HandleLayerChanged;
         if (c is TileMapCollider2D map) tileMaps.Add(map);
+        ListByLayer(c);
         Attach(c, FindHost(c));
     }
 
@@ -156,6 +157,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         c.Registered = false;
         c.SceneObject.LayerChanged -= c.HandleLayerChanged;
         if (c is TileMapCollider2D map) tileMaps.Remove(map);
+        UnlistByLayer(c);
         Detach(c);
         ForgetTriggerPairs(c);
     }
@@ -184,6 +186,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         foreach (var c in orphans)
         {
             c.Fixtures.Clear();
+            FixturesChanged(c);
             c.Host = null;
         }
         host.Colliders.Clear();
@@ -251,6 +254,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         if (host == null) return;
         foreach (var f in c.Fixtures) host.Body.Remove(f);
         c.Fixtures.Clear();
+        FixturesChanged(c);
         host.Colliders.Remove(c);
         c.Host = null;
         if (host.Rigidbody == null && host.Colliders.Count == 0) RemoveBody(host);
@@ -297,6 +301,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         var host = c.Host!;
         foreach (var f in c.Fixtures) host.Body.Remove(f);
         c.Fixtures.Clear();
+        FixturesChanged(c);
         c.ToBody = ToBodyMatrix(c, host);
         c.SeenVersion = c.SceneObject.Transform.Version;
         shapeScratch.Clear();
@@ -317,6 +322,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
 
     internal void RefreshFilter(Collider c)
     {
+        if (c.ListedLayer >= 0 && c.ListedLayer != c.SceneObject.Layer)
+        {
+            UnlistByLayer(c);
+            ListByLayer(c);
+        }
         foreach (var f in c.Fixtures) SetFilter(f, c.SceneObject.Layer);
     }
 
@@ -626,7 +636,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
             var v = host.Body.LinearVelocity;
             var w = host.Body.AngularVelocity;
             bodies.Remove(host);
-            foreach (var c in host.Colliders) c.Fixtures.Clear();
+            foreach (var c in host.Colliders)
+            {
+                c.Fixtures.Clear();
+                FixturesChanged(c);
+            }
             CreateBody(host);
             host.Body.LinearVelocity = v;
             host.Body.AngularVelocity = w;

@@ -123,4 +123,61 @@ public class QueryTests
         Assert.Equal("Tiles", Physics2D.OverlapArea(new Vector2(2, -3), new Vector2(3, -2), LayerMask.Of(Ground))?.Name);
         Assert.Null(Physics2D.OverlapCircle(new Vector2(2.5f, 1.5f), 0.5f, LayerMask.Of(Ground)));
     }
+
+    // Probes over a few colliders go through the layer's own list; over a crowd, through the
+    // broad phase. Either way they must see colliders that changed layer, shape or place, or left.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(PhysicsWorld.FewFixtures + 1)]
+    public void Probes_follow_colliders_that_change_layer_shape_or_place_or_leave(int crowd)
+    {
+        using var engine = PhysicsFixtures.Create();
+        for (var i = 0; i < crowd; i++) engine.Box($"Far {i}", new Vector2(100 + 2 * i, 50), Vector2.One, Ground);
+        var wall = engine.Box("Wall", new Vector2(3, 0), new Vector2(1, 4), Ground);
+        var world = engine.Physics();
+        var ground = LayerMask.Of(Ground);
+        float Reach() => world.Raycast(Vector2.Zero, Vector2.UnitX, 20f, ground).Distance;
+
+        Assert.Equal(2.5f, Reach(), 0.02f);
+        Assert.Equal("Wall", world.OverlapPoint(new Vector2(3, 1.5f), ground)?.Name);
+
+        wall.Layer = Enemy;
+        Assert.False(world.Raycast(Vector2.Zero, Vector2.UnitX, 20f, ground));
+        Assert.Null(world.OverlapPoint(new Vector2(3, 1.5f), ground));
+        Assert.Equal("Wall", world.OverlapArea(new Vector2(2, -1), new Vector2(4, 1), LayerMask.Of(Enemy))?.Name);
+        wall.Layer = Ground;
+        Assert.Equal(2.5f, Reach(), 0.02f);
+
+        wall.GetComponent<BoxCollider2D>()!.Size = new Vector2(3, 4); // the shape is made again
+        Assert.Equal(1.5f, Reach(), 0.02f);
+        Assert.Equal("Wall", world.OverlapPoint(new Vector2(4.2f, 1.5f), ground)?.Name);
+
+        wall.Transform.Position = new Vector3(8, 0, 0);
+        engine.Run(1);
+        Assert.Equal(6.5f, Reach(), 0.02f);
+        Assert.Null(world.OverlapPoint(new Vector2(3, 1.5f), ground));
+
+        wall.Destroy();
+        engine.Run(1);
+        Assert.False(world.Raycast(Vector2.Zero, Vector2.UnitX, 20f, ground));
+        Assert.Null(world.OverlapPoint(new Vector2(8, 1.5f), ground));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(PhysicsWorld.FewFixtures + 1)]
+    public void An_overlap_asked_for_one_collider_gives_the_earliest_of_those_it_touches(int crowd)
+    {
+        using var engine = PhysicsFixtures.Create();
+        for (var i = 0; i < crowd; i++) engine.Box($"Far {i}", new Vector2(100 + 2 * i, 50), Vector2.One, Ground);
+        var first = engine.Box("First", new Vector2(0, 0), Vector2.One, Ground);
+        for (var i = 0; i < 6; i++) engine.Box($"Later {i}", new Vector2(0.1f * (i + 1), 0), Vector2.One, Ground);
+        // Off the layer and back: it is found last now, and must still be the one given.
+        first.Layer = Enemy;
+        first.Layer = Ground;
+
+        for (var i = 0; i < 5; i++)
+            Assert.Equal("First", Physics2D.OverlapCircle(new Vector2(0.2f * i, 0), 0.3f, LayerMask.Of(Ground))?.Name);
+        Assert.Equal("Later 0", Physics2D.OverlapPoint(new Vector2(0.55f, 0), LayerMask.Of(Ground))?.Name);
+    }
 }
