@@ -80,24 +80,14 @@ public static class Program
             FailLoads = options.AdNetworkFailsLoads,
             FailShows = options.AdNetworkFailsShows,
         });
-        if (!GameStartup.Open(engine, ContentRoot, options.Scene)) return 1;
-        // The player's settings.json over the content: volumes, touch buttons, shake, their keys.
-        Game.PlayerSettings.Open(engine);
-        FrameDriver driver;
-        try
+        if (options.Headless)
         {
-            driver = FrameDriver.Create(engine, options);
+            var opened = GameOpening.Open(engine, ContentRoot, options);
+            if (opened.Driver == null) return opened.ExitCode;
+            using (opened.Driver) return HeadlessRunner.Run(engine, opened.Driver, options.Frames);
         }
-        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
-        {
-            engine.Log.Error(e.Message);
-            return 2;
-        }
-        using (driver)
-        {
-            if (options.Headless) return HeadlessRunner.Run(engine, driver, options.Frames);
-            return RunWindow(engine, driver, options);
-        }
+        // The window opens itself while the content and the first scene load on a worker.
+        return RunWindow(engine, GameOpening.Start(engine, ContentRoot, options), options);
     }
 
     /// <summary>The seed the tests' engines use, and so that of every replay.</summary>
@@ -115,7 +105,7 @@ public static class Program
     /// <summary>The content folder copied next to the executable by the build.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    private static int RunWindow(Engine engine, FrameDriver driver, CommandLine options)
+    private static int RunWindow(Engine engine, GameOpening opening, CommandLine options)
     {
         var windowOptions = new WindowOptions
         {
@@ -125,17 +115,32 @@ public static class Program
             DebugOverlay = options.DebugOverlay,
         };
         // Captures are silent: a screenshot run should not make noise on a developer's machine.
-        engine.System<AudioSystem>().Backend = options.ScreenshotPath != null ? new SilentAudioBackend() : SoundEffectBackend.Create(engine.Log);
+        var audio = options.ScreenshotPath != null ? new SilentAudioBackend() : SoundEffectBackend.Create(engine.Log);
+        GameOpening.Opened? opened = null;
+        GameOpening.Opened Opened()
+        {
+            if (opened != null) return opened;
+            opened = opening.Wait();
+            // The backend joins once the first scene is in; its behaviours start with it in place.
+            if (opened.Driver != null) engine.System<AudioSystem>().Backend = audio;
+            else (audio as IDisposable)?.Dispose();
+            return opened;
+        }
         try
         {
-            using var game = new DesktopGame(engine, driver, windowOptions);
+            using var game = new DesktopGame(engine, Opened, windowOptions);
             game.Run();
-            return game.ExitCode;
+            return opened?.Driver == null ? opened?.ExitCode ?? 1 : game.ExitCode;
         }
-        catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or InvalidOperationException or DllNotFoundException)
+        catch (Exception e) when ((e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or InvalidOperationException or DllNotFoundException) && !opening.Faulted)
         {
             engine.Log.Error($"The window could not be opened: {e.Message}");
             return 1;
+        }
+        finally
+        {
+            // Never leave the worker loading into an engine that is about to be disposed.
+            Opened().Driver?.Dispose();
         }
     }
 

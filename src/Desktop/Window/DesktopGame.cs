@@ -31,7 +31,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public const int DefaultWindowHeight = 720;
 
     private readonly Engine engine;
-    private readonly FrameDriver driver;
+    private readonly Func<GameOpening.Opened> waitForOpening;
+    private FrameDriver? driver;
     private readonly WindowOptions options;
     private readonly GraphicsDeviceManager graphics;
     private readonly FramePacer pacer = new(StepSeconds);
@@ -44,10 +45,15 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private bool resizing;
     private Point windowedSize = new(DefaultWindowWidth, DefaultWindowHeight);
 
-    public DesktopGame(Engine engine, FrameDriver driver, WindowOptions options)
+    /// <summary>
+    /// The window for <paramref name="engine"/>; <paramref name="waitForOpening"/> gives the
+    /// opened game (its content, first scene and settings, loaded meanwhile on a worker) and is
+    /// called once the window and its graphics are up, before the first frame.
+    /// </summary>
+    public DesktopGame(Engine engine, Func<GameOpening.Opened> waitForOpening, WindowOptions options)
     {
         this.engine = engine;
-        this.driver = driver;
+        this.waitForOpening = waitForOpening;
         this.options = options;
         DebugOverlay = options.DebugOverlay;
         graphics = new GraphicsDeviceManager(this)
@@ -66,20 +72,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => OnWindowResized();
         Deactivated += (_, _) => engine.Input.ReleaseAll();
-        settings = Game.PlayerSettings.Current;
-        if (settings != null && !IsCapturing)
-        {
-            var v = settings.Values;
-            if (v.WindowWidth > 0 && v.WindowHeight > 0)
-            {
-                graphics.PreferredBackBufferWidth = v.WindowWidth;
-                graphics.PreferredBackBufferHeight = v.WindowHeight;
-                windowedSize = new Point(v.WindowWidth, v.WindowHeight);
-            }
-            pacer.Speed = v.GameSpeed / 100.0;
-            settings.Changed += OnSettingsChanged;
-            Exiting += (_, _) => RememberWindow();
-        }
         Exiting += (_, _) =>
         {
             if (PicturesDrawn == 0) return;
@@ -90,7 +82,34 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         };
     }
 
-    private readonly Game.PlayerSettings? settings;
+    private Game.PlayerSettings? settings;
+
+    /// <summary>
+    /// The player's window size and speed assist, once the settings are read. The window is
+    /// still hidden then (it shows with the first frame), so a size of their own is applied
+    /// before anyone sees the default one.
+    /// </summary>
+    private void AttachSettings()
+    {
+        settings = Game.PlayerSettings.Current;
+        if (settings == null || IsCapturing) return;
+        var v = settings.Values;
+        if (v.WindowWidth > 0 && v.WindowHeight > 0)
+        {
+            windowedSize = new Point(v.WindowWidth, v.WindowHeight);
+            if (v.WindowWidth != graphics.PreferredBackBufferWidth || v.WindowHeight != graphics.PreferredBackBufferHeight)
+            {
+                graphics.PreferredBackBufferWidth = v.WindowWidth;
+                graphics.PreferredBackBufferHeight = v.WindowHeight;
+                resizing = true;
+                graphics.ApplyChanges();
+                resizing = false;
+            }
+        }
+        pacer.Speed = v.GameSpeed / 100.0;
+        settings.Changed += OnSettingsChanged;
+        Exiting += (_, _) => RememberWindow();
+    }
 
     /// <summary>What the settings screen changed that the window does: full screen and the speed assist.</summary>
     private void OnSettingsChanged(Game.PlayerSettings s)
@@ -140,6 +159,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        driver = waitForOpening().Driver;
+        if (driver == null)
+        {
+            // The content did not open (the log says why): the window closes before it is shown.
+            Exit();
+            return;
+        }
+        AttachSettings();
         picture = new RenderTarget2D(GraphicsDevice, VirtualWidth, VirtualHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         painter = new ScenePainter(GraphicsDevice, engine, VirtualWidth, VirtualHeight);
         devices = new DeviceInput(engine.Input, () => Viewport, Window);
@@ -156,6 +183,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (driver == null) return;
         int steps;
         if (IsCapturing)
         {
@@ -195,6 +223,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (driver == null) return;
         if (PicturesDrawn++ == 0)
         {
             var process = System.Diagnostics.Process.GetCurrentProcess();

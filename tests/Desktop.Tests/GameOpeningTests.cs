@@ -1,0 +1,62 @@
+using Tinderblade.Platform;
+
+namespace Tinderblade.Desktop.Tests;
+
+/// <summary>The game opened on a worker while the window opens, then handed back to the window's thread.</summary>
+public sealed class GameOpeningTests : IDisposable
+{
+    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "content");
+    private readonly string dir = Directory.CreateTempSubdirectory("tinderblade-opening-").FullName;
+    private readonly LogCapture capture = new();
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private Engine NewEngine()
+    {
+        var log = new DebugLog();
+        log.AddSink(capture);
+        return new Engine(new EngineOptions { DataDirectory = dir, Log = log, RandomSeed = 1, GameAssemblies = Tinderblade.Game.GameAssembly.All });
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_opened_game_is_the_same_on_a_worker_as_on_this_thread(bool onWorker)
+    {
+        using var engine = NewEngine();
+        var options = CommandLine.Parse(new[] { "--scene", "movement" });
+        var opened = onWorker ? GameOpening.Start(engine, Content, options).Wait() : GameOpening.Open(engine, Content, options);
+        using var driver = opened.Driver;
+
+        Assert.Equal((0, true), (opened.ExitCode, driver != null));
+        Assert.Same(engine, Engine.Current);
+        Assert.Equal("movement", engine.Scenes.ActiveScene.Name);
+        // Singletons set on the worker are the engine's, so this thread sees them.
+        Assert.NotNull(Tinderblade.Game.PlayerSettings.Current);
+        for (var i = 0; i < 10; i++) driver!.Frame(DesktopGame.StepSeconds);
+        Assert.True(Tinderblade.Game.GameManager.instance.IsLive());
+        Assert.Empty(capture.Lines(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("--scene", "NoSuchScene", 1, "NoSuchScene")]
+    [InlineData("--input", "/no/such/script.txt", 2, "script.txt")]
+    public void A_start_that_fails_gives_its_exit_code_and_says_why(string option, string value, int exitCode, string named)
+    {
+        using var engine = NewEngine();
+        var opened = GameOpening.Start(engine, Content, CommandLine.Parse(new[] { option, value })).Wait();
+
+        Assert.Equal((exitCode, (FrameDriver?)null), (opened.ExitCode, opened.Driver));
+        Assert.Contains(capture.Lines(LogLevel.Error), line => line.Contains(named, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_fault_of_code_on_the_worker_is_thrown_again_by_the_wait()
+    {
+        using var engine = NewEngine();
+        var opening = GameOpening.Start(engine, null!, CommandLine.Parse(Array.Empty<string>()));
+
+        Assert.Throws<ArgumentNullException>(() => opening.Wait());
+        Assert.True(opening.Faulted);
+    }
+}
