@@ -14,6 +14,10 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool worldDirty = true;
+    // Told whenever the world placement changes: the draw list keeps each renderer's placement
+    // between frames and looks again only at those it hears of.
+    private ITransformWatcher? watcher;
+    private List<ITransformWatcher>? moreWatchers;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -54,7 +58,10 @@ public sealed class Transform
         {
             if (worldDirty)
             {
-                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+                // Most objects are never turned: their matrix is the scale and the position as they stand.
+                var local = localRotation.IsIdentity
+                    ? new Matrix4x4(localScale.X, 0f, 0f, 0f, 0f, localScale.Y, 0f, 0f, 0f, 0f, localScale.Z, 0f, localPosition.X, localPosition.Y, localPosition.Z, 1f)
+                    : Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
                 localToWorld = Parent is { } p ? local * p.LocalToWorld : local;
                 worldDirty = false;
             }
@@ -130,14 +137,44 @@ public sealed class Transform
         Invalidate();
     }
 
+    internal void Watch(ITransformWatcher w)
+    {
+        if (watcher == null) watcher = w;
+        else (moreWatchers ??= new()).Add(w);
+    }
+
+    internal void Unwatch(ITransformWatcher w)
+    {
+        if (!ReferenceEquals(watcher, w))
+        {
+            moreWatchers?.Remove(w);
+            return;
+        }
+        watcher = null;
+        if (moreWatchers is { Count: > 0 } more)
+        {
+            watcher = more[^1];
+            more.RemoveAt(more.Count - 1);
+        }
+    }
+
     /// <summary>Marks this transform and all below it as moved.</summary>
     internal void Invalidate()
     {
         worldDirty = true;
         Version++;
+        watcher?.TransformChanged();
+        if (moreWatchers != null)
+            for (int i = 0; i < moreWatchers.Count; i++) moreWatchers[i].TransformChanged();
         var children = SceneObject.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.Invalidate();
     }
 
     public override string ToString() => $"{SceneObject.Name} at {Position}";
+}
+
+/// <summary>Hears of every change of a transform's world placement, its parents' included.</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged();
 }

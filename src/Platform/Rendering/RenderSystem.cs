@@ -9,29 +9,53 @@ namespace Tinderblade.Platform;
 /// order in which the renderers were enabled; a tile map's tiles of one depth keep their row by
 /// row order.
 /// </summary>
+/// <remarks>
+/// A frame's list costs what is in view and what changed, not what the level holds. Each
+/// renderer's draw, bounds and sort key are kept between frames and worked out again only when
+/// its transform or one of its settings tells of a change. Every renderer has a place in one list
+/// kept in draw order, and sprites are filed in columns of the world by their x: a build marks
+/// the renderers of the columns under the view that reach into it and walks the marks in draw
+/// order, so nothing is sorted unless a key changed. Each map keeps its tiles ready made while it
+/// stands still. Parts of the list that are the same as in the last build, at the same place, are
+/// not copied again.
+/// </remarks>
 public sealed class RenderSystem : EngineSystem
 {
+    // Sprites whose bounds reach further than this from their position are looked at every build
+    // rather than filed in a column.
+    private const float ColumnWidth = 16f;
+    // More changed keys than this in one build, and the whole order is sorted again rather than
+    // each changed renderer moved to its new place.
+    private const int MovesBeforeSort = 32;
+
     private readonly List<Component> renderers = new();
-    private readonly Dictionary<Component, long> sequence = new();
-    // Draws in the order the renderers give them, and the sort keys over them: one key per
-    // sprite, and one per tile map whose tiles share a depth, so a level of a thousand tiles
-    // sorts a handful of keys rather than a thousand matrices.
-    private readonly List<SpriteDraw> unsorted = new();
-    private readonly List<SortKey> keys = new();
-    private readonly List<SpriteDraw> queue = new();
-    // The renderers in the order of the last sort: walked in that order, a frame whose order has
-    // not changed gives its keys already sorted, and a look along them replaces the sort.
-    private List<Component> drawOrder = new();
-    private List<Component> nextOrder = new();
-    private readonly HashSet<Component> placed = new();
+    private readonly Dictionary<Component, RenderEntry> entries = new();
+    private readonly List<RenderEntry> ordered = new();
+    private readonly List<RenderEntry> changed = new();
+    private readonly List<RenderEntry> rekeyed = new();
+    private readonly Dictionary<int, List<RenderEntry>> columns = new();
+    private readonly List<RenderEntry> unfiled = new();
+    private ulong[] marks = new ulong[4];
+    private bool ranksStale;
+    private int layersVersion = -1;
     private long nextSequence;
-    // Each character's sprite, looked up once per map and frame rather than once per cell; the
-    // stamp says which entries are this map's.
+    private int build;
+
+    // The list handed out, the keys of its parts this build and the last, and a sorted copy for
+    // the rare build whose parts do not come out in order (a map turned out of the screen's plane).
+    private readonly List<SpriteDraw> draws = new();
+    private List<SortKey> keys = new();
+    private List<SortKey> lastKeys = new();
+    private readonly List<SortKey> sortedKeys = new();
+    private readonly List<SpriteDraw> sorted = new();
+
+    // Each character's sprite, looked up once per map rather than once per cell; the stamp says
+    // which entries are this map's.
     private readonly Sprite?[] tileSprites = new Sprite?[128];
     private readonly int[] tileStamps = new int[128];
     private int tileStamp;
 
-    private readonly record struct SortKey(int SortingLayer, int OrderInLayer, float Z, long Seq, int First, int Count);
+    private readonly record struct SortKey(int SortingLayer, int OrderInLayer, float Z, long Seq, int First, int Count, RenderEntry Entry, int Stamp);
 
     public SortingLayers SortingLayers { get; } = new();
 
@@ -43,164 +67,519 @@ public sealed class RenderSystem : EngineSystem
 
     internal void Add(Component renderer)
     {
-        if (sequence.ContainsKey(renderer)) return;
-        sequence[renderer] = nextSequence++;
+        if (entries.ContainsKey(renderer)) return;
+        var entry = new RenderEntry(this, renderer, nextSequence++);
+        entries[renderer] = entry;
         renderers.Add(renderer);
-        drawOrder.Add(renderer);
+        if (renderer is SpriteRenderer s) s.renderEntry = entry;
+        else if (renderer is TileMapRenderer t)
+        {
+            t.renderEntry = entry;
+            entry.Home = unfiled;
+            entry.Slot = unfiled.Count;
+            unfiled.Add(entry);
+        }
+        renderer.Transform.Watch(entry);
+        Touch(entry);
     }
 
     internal void Remove(Component renderer)
     {
-        if (!sequence.Remove(renderer)) return;
+        if (!entries.Remove(renderer, out var entry)) return;
         renderers.Remove(renderer);
-        drawOrder.Remove(renderer);
+        entry.Removed = true;
+        renderer.Transform.Unwatch(entry);
+        if (renderer is SpriteRenderer s) s.renderEntry = null;
+        else if (renderer is TileMapRenderer t) t.renderEntry = null;
+        Unfile(entry);
+        if (entry.Listed)
+        {
+            ordered.RemoveAt(IndexInOrder(entry));
+            ranksStale = true;
+        }
+    }
+
+    internal void Touch(RenderEntry entry)
+    {
+        if (entry.Changed || entry.Removed) return;
+        entry.Changed = true;
+        changed.Add(entry);
     }
 
     /// <summary>
     /// What to draw now, back to front. With <paramref name="visible"/> (a world rectangle), the
     /// sprites and the cells of an upright tile map that lie wholly outside it are left out,
-    /// before anything is sorted. The list is reused; read it before the next call.
+    /// before anything is ordered. The list is reused; read it before the next call.
     /// </summary>
     public IReadOnlyList<SpriteDraw> BuildQueue(Rect? visible = null)
     {
-        unsorted.Clear();
-        keys.Clear();
-        for (int i = 0; i < drawOrder.Count; i++)
+        build++;
+        if (layersVersion != SortingLayers.Version)
         {
-            var r = drawOrder[i];
-            if (!r.IsActiveAndEnabled) continue;
-            switch (r)
+            layersVersion = SortingLayers.Version;
+            foreach (var entry in entries.Values) Touch(entry);
+        }
+        for (int i = 0; i < changed.Count; i++)
+        {
+            var entry = changed[i];
+            entry.Changed = false;
+            if (!entry.Removed) Refresh(entry);
+        }
+        changed.Clear();
+        Reorder();
+
+        (keys, lastKeys) = (lastKeys, keys);
+        keys.Clear();
+        int written = 0;
+        if (visible is { } view && MarkInView(view, out int firstWord, out int lastWord))
+        {
+            var m = marks;
+            for (int w = firstWord; w <= lastWord; w++)
             {
-                case SpriteRenderer s when s.Sprite != null:
-                    var world = s.Transform.LocalToWorld;
-                    if (visible is { } view && !MayShow(s.Sprite, world, view)) continue;
-                    var draw = new SpriteDraw(s.Sprite, world, s.Sprite.Pivot, s.Color, s.FlipX, s.FlipY,
-                        LayerOf(s), s.OrderInLayer, s);
-                    keys.Add(new SortKey(draw.SortingLayer, draw.OrderInLayer, world.Translation.Z, sequence[r], unsorted.Count, 1));
-                    unsorted.Add(draw);
-                    break;
-                case TileMapRenderer t:
-                    AddTiles(t, visible);
-                    break;
+                ulong bits = m[w];
+                if (bits == 0) continue;
+                m[w] = 0;
+                while (bits != 0)
+                {
+                    int bit = BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
+                    Emit(ordered[w * 64 + bit], visible, ref written);
+                }
             }
         }
-        if (!InOrder())
+        else if (visible == null)
         {
-            keys.Sort(compare);
-            FullSorts++;
-            RememberOrder();
+            for (int i = 0; i < ordered.Count; i++) Emit(ordered[i], null, ref written);
         }
-        queue.Clear();
-        // Spans, not the indexer: a draw is a matrix and more, and every copy of it costs.
-        var draws = CollectionsMarshal.AsSpan(unsorted);
-        foreach (var key in keys) queue.AddRange(draws.Slice(key.First, key.Count));
-        return queue;
+        CollectionsMarshal.SetCount(draws, written);
+
+        if (InOrder(keys)) return draws;
+        // Only a map turned out of the screen's plane gets here: its tiles sort one by one among the sprites.
+        sortedKeys.Clear();
+        sortedKeys.AddRange(keys);
+        sortedKeys.Sort(compareKeys);
+        FullSorts++;
+        sorted.Clear();
+        var all = CollectionsMarshal.AsSpan(draws);
+        foreach (var key in sortedKeys) sorted.AddRange(all.Slice(key.First, key.Count));
+        return sorted;
     }
 
-    private static readonly Comparison<SortKey> compare = static (a, b) =>
+    // ---- keeping each renderer's draw, bounds and key ----
+
+    private void Refresh(RenderEntry e)
+    {
+        e.TouchedAt = build;
+        if (e.Map is { } map)
+        {
+            var world = map.Transform.LocalToWorld;
+            // An upright map's tiles all lie at its own depth; a turned one's tiles sort one by one.
+            e.Flat = world.M13 == 0f && world.M23 == 0f;
+            Rekey(e, LayerOf(e, map.SortingLayer), map.OrderInLayer, world.M43);
+            return;
+        }
+        var s = e.Sprite!;
+        int layer = LayerOf(e, s.SortingLayer);
+        var sprite = s.Sprite;
+        if (sprite == null)
+        {
+            e.HasDraw = false;
+            Unfile(e);
+            Rekey(e, layer, s.OrderInLayer, e.Z);
+            return;
+        }
+        var m = s.Transform.LocalToWorld;
+        // The draw itself is made when the sprite is next in view.
+        e.HasDraw = true;
+        e.DrawStale = true;
+        e.Version++;
+        // A circle about the position that holds the frame however the sprite is turned, scaled or mirrored.
+        var pivot = sprite.Pivot;
+        float w = sprite.Rect.Width, h = sprite.Rect.Height;
+        float reach = (MathF.Max(MathF.Abs(pivot.X), MathF.Abs(w - pivot.X)) + MathF.Max(MathF.Abs(pivot.Y), MathF.Abs(h - pivot.Y))) / sprite.PixelsPerUnit;
+        reach *= MathF.Max(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
+        e.X = m.M41;
+        e.Y = m.M42;
+        e.Reach = reach;
+        e.Always = !float.IsFinite(reach);
+        File(e);
+        Rekey(e, layer, s.OrderInLayer, m.M43);
+    }
+
+    private int LayerOf(RenderEntry e, string name)
+    {
+        if (!ReferenceEquals(e.LayerName, name) || e.LayerVersion != SortingLayers.Version)
+        {
+            e.LayerIndex = SortingLayers.IndexOf(name, Engine.Log);
+            e.LayerName = name;
+            e.LayerVersion = SortingLayers.Version;
+        }
+        return e.LayerIndex;
+    }
+
+    private void Rekey(RenderEntry e, int layer, int order, float z)
+    {
+        if (e.Listed && e.Layer == layer && e.Order == order && e.Z.CompareTo(z) == 0) return;
+        e.Layer = layer;
+        e.Order = order;
+        e.Z = z;
+        if (e.Rekeyed) return;
+        e.Rekeyed = true;
+        rekeyed.Add(e);
+    }
+
+    // Puts the renderers whose keys changed in their places: one by one when they are few, by a
+    // sort of the whole order when they are many.
+    private void Reorder()
+    {
+        if (rekeyed.Count == 0) return;
+        ranksStale = true;
+        if (rekeyed.Count > MovesBeforeSort)
+        {
+            foreach (var e in rekeyed)
+            {
+                e.Rekeyed = false;
+                if (e.Removed || e.Listed) continue;
+                e.Listed = true;
+                ordered.Add(e);
+            }
+            rekeyed.Clear();
+            if (!InOrder(ordered))
+            {
+                ordered.Sort(compareEntries);
+                FullSorts++;
+            }
+            return;
+        }
+        ordered.RemoveAll(static e => e.Rekeyed);
+        foreach (var e in rekeyed)
+        {
+            e.Rekeyed = false;
+            if (e.Removed) continue;
+            e.Listed = true;
+            ordered.Insert(PlaceFor(e), e);
+        }
+        rekeyed.Clear();
+    }
+
+    // The first place in the order whose renderer draws after this one.
+    private int PlaceFor(RenderEntry e)
+    {
+        int lo = 0, hi = ordered.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (compareEntries(ordered[mid], e) > 0) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo;
+    }
+
+    private int IndexInOrder(RenderEntry e)
+    {
+        if (!ranksStale && e.Rank < ordered.Count && ReferenceEquals(ordered[e.Rank], e)) return e.Rank;
+        return ordered.IndexOf(e);
+    }
+
+    private static readonly Comparison<RenderEntry> compareEntries = static (a, b) =>
+    {
+        int c = a.Layer.CompareTo(b.Layer);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = b.Z.CompareTo(a.Z); // larger z is farther from the camera: drawn first
+        return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+    };
+
+    private static readonly Comparison<SortKey> compareKeys = static (a, b) =>
     {
         int c = a.SortingLayer.CompareTo(b.SortingLayer);
         if (c != 0) return c;
         c = a.OrderInLayer.CompareTo(b.OrderInLayer);
         if (c != 0) return c;
-        c = b.Z.CompareTo(a.Z); // larger z is farther from the camera: drawn first
+        c = b.Z.CompareTo(a.Z);
         if (c != 0) return c;
         c = a.Seq.CompareTo(b.Seq);
         return c != 0 ? c : a.First.CompareTo(b.First);
     };
 
-    private bool InOrder()
+    private static bool InOrder(List<SortKey> list)
     {
-        var k = CollectionsMarshal.AsSpan(keys);
+        var k = CollectionsMarshal.AsSpan(list);
         for (int i = 1; i < k.Length; i++)
-            if (compare(k[i - 1], k[i]) > 0) return false;
+            if (compareKeys(k[i - 1], k[i]) > 0) return false;
         return true;
     }
 
-    // The sorted renderers first, then those that gave no key this time (out of view, hidden),
-    // in their old order.
-    private void RememberOrder()
+    private static bool InOrder(List<RenderEntry> list)
     {
-        nextOrder.Clear();
-        placed.Clear();
-        var draws = CollectionsMarshal.AsSpan(unsorted);
-        for (int i = 0; i < keys.Count; i++)
-        {
-            var source = draws[keys[i].First].Source;
-            if (placed.Add(source)) nextOrder.Add(source);
-        }
-        for (int i = 0; i < drawOrder.Count; i++)
-            if (placed.Add(drawOrder[i])) nextOrder.Add(drawOrder[i]);
-        (drawOrder, nextOrder) = (nextOrder, drawOrder);
+        var k = CollectionsMarshal.AsSpan(list);
+        for (int i = 1; i < k.Length; i++)
+            if (compareEntries(k[i - 1], k[i]) > 0) return false;
+        return true;
     }
 
-    private int LayerOf(SpriteRenderer s)
+    // ---- the columns ----
+
+    private static bool ColumnOf(float x, out int column)
     {
-        if (!ReferenceEquals(s.resolvedLayer, s.SortingLayer) || s.resolvedLayerVersion != SortingLayers.Version)
-        {
-            s.resolvedLayerIndex = SortingLayers.IndexOf(s.SortingLayer, Engine.Log);
-            s.resolvedLayer = s.SortingLayer;
-            s.resolvedLayerVersion = SortingLayers.Version;
-        }
-        return s.resolvedLayerIndex;
+        float c = MathF.Floor(x / ColumnWidth);
+        column = 0;
+        if (!(c >= -1e8f && c <= 1e8f)) return false;
+        column = (int)c;
+        return true;
     }
 
-    /// <summary>
-    /// Whether a sprite can reach the view: a circle about its position that holds the frame
-    /// however the sprite is turned, scaled or mirrored.
-    /// </summary>
-    private static bool MayShow(Sprite sprite, in Matrix4x4 world, Rect view)
+    private void File(RenderEntry e)
     {
-        var pivot = sprite.Pivot;
-        float w = sprite.Rect.Width, h = sprite.Rect.Height;
-        float reach = (MathF.Max(MathF.Abs(pivot.X), MathF.Abs(w - pivot.X)) + MathF.Max(MathF.Abs(pivot.Y), MathF.Abs(h - pivot.Y))) / sprite.PixelsPerUnit;
-        float scale = MathF.Max(MathF.Sqrt(world.M11 * world.M11 + world.M12 * world.M12), MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22));
-        reach *= scale;
-        if (!float.IsFinite(reach)) return true;
-        float x = world.M41, y = world.M42;
-        return x + reach >= view.X && x - reach <= view.X + view.Width && y + reach >= view.Y && y - reach <= view.Y + view.Height;
-    }
-
-    private void AddTiles(TileMapRenderer t, Rect? visible)
-    {
-        var mapWorld = t.Transform.LocalToWorld;
-        int layer = SortingLayers.IndexOf(t.SortingLayer, Engine.Log);
-        long seq = sequence[t];
-        int first = unsorted.Count;
-        var rows = t.Rows;
-        float cellSize = t.CellSize;
-        var color = t.Color;
-        int order = t.OrderInLayer;
-        tileStamp++;
-        var (colFrom, colTo, rowFrom, rowTo) = (0, int.MaxValue, 0, rows.Count);
-        if (visible is { } view) VisibleCells(mapWorld, cellSize, view, ref colFrom, ref colTo, ref rowFrom, ref rowTo);
-        for (int row = rowFrom; row < rowTo; row++)
+        if (e.Always || !(e.Reach <= ColumnWidth) || !ColumnOf(e.X, out int column) || !float.IsFinite(e.Y))
         {
-            var line = rows[row];
-            for (int col = colFrom; col < line.Length && col < colTo; col++)
-            {
-                var sprite = TileSprite(t, line[col]);
-                if (sprite == null) continue;
-                // Tiles fill their cell from its bottom-left corner whatever the frame's own pivot.
-                var corner = t.CellBottomLeft(col, row);
-                // Scaled so that a tile of any pixel size fills exactly one cell.
-                float sx = cellSize * sprite.PixelsPerUnit / sprite.Rect.Width, sy = cellSize * sprite.PixelsPerUnit / sprite.Rect.Height;
-                var cell = new Matrix4x4(sx, 0f, 0f, 0f, 0f, sy, 0f, 0f, 0f, 0f, 1f, 0f, corner.X, corner.Y, 0f, 1f);
-                unsorted.Add(new SpriteDraw(sprite, cell * mapWorld, new Vector2(0f, sprite.Rect.Height), color, false, false, layer, order, t));
-            }
-        }
-        // A map turned out of the screen's plane has tiles at different depths: each sorts on its own.
-        var tiles = CollectionsMarshal.AsSpan(unsorted)[first..];
-        if (tiles.IsEmpty) return;
-        float z = tiles[0].World.M43;
-        bool flat = true;
-        for (int i = 1; i < tiles.Length && flat; i++) flat = tiles[i].World.M43.CompareTo(z) == 0;
-        if (flat)
-        {
-            keys.Add(new SortKey(layer, order, z, seq, first, tiles.Length));
+            if (ReferenceEquals(e.Home, unfiled)) return;
+            Unfile(e);
+            e.Home = unfiled;
+            e.Slot = unfiled.Count;
+            unfiled.Add(e);
             return;
         }
-        for (int i = 0; i < tiles.Length; i++) keys.Add(new SortKey(layer, order, tiles[i].World.M43, seq, first + i, 1));
+        if (e.Home != null && !ReferenceEquals(e.Home, unfiled) && e.Column == column) return;
+        Unfile(e);
+        if (!columns.TryGetValue(column, out var list)) columns[column] = list = new List<RenderEntry>();
+        e.Column = column;
+        e.Home = list;
+        e.Slot = list.Count;
+        list.Add(e);
+    }
+
+    private static void Unfile(RenderEntry e)
+    {
+        if (e.Home is not { } home) return;
+        var last = home[^1];
+        home[e.Slot] = last;
+        last.Slot = e.Slot;
+        home.RemoveAt(home.Count - 1);
+        e.Home = null;
+    }
+
+    // Marks, by their place in the order, the renderers that may show in the view; false when there are none.
+    private bool MarkInView(Rect view, out int firstWord, out int lastWord)
+    {
+        if (ranksStale)
+        {
+            for (int i = 0; i < ordered.Count; i++) ordered[i].Rank = i;
+            ranksStale = false;
+        }
+        int words = (ordered.Count + 63) >> 6;
+        if (marks.Length < words) marks = new ulong[Math.Max(words, marks.Length * 2)];
+        firstWord = int.MaxValue;
+        lastWord = -1;
+        if (ColumnOf(view.X - ColumnWidth, out int from) && ColumnOf(view.X + view.Width + ColumnWidth, out int to) && to - from <= columns.Count)
+        {
+            for (int c = from; c <= to; c++)
+                if (columns.TryGetValue(c, out var list)) MarkShowing(list, view, ref firstWord, ref lastWord);
+        }
+        else
+        {
+            foreach (var list in columns.Values) MarkShowing(list, view, ref firstWord, ref lastWord);
+        }
+        MarkShowing(unfiled, view, ref firstWord, ref lastWord);
+        return lastWord >= 0;
+    }
+
+    private void MarkShowing(List<RenderEntry> list, Rect view, ref int firstWord, ref int lastWord)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        float left = view.X, right = view.X + view.Width, bottom = view.Y, top = view.Y + view.Height;
+        for (int i = 0; i < span.Length; i++)
+        {
+            var e = span[i];
+            if (!e.Listed) continue;
+            if (e.Map == null && !e.Always && !(e.X + e.Reach >= left && e.X - e.Reach <= right && e.Y + e.Reach >= bottom && e.Y - e.Reach <= top)) continue;
+            int w = e.Rank >> 6;
+            marks[w] |= 1UL << (e.Rank & 63);
+            if (w < firstWord) firstWord = w;
+            if (w > lastWord) lastWord = w;
+        }
+    }
+
+    // ---- writing the list ----
+
+    private void Emit(RenderEntry e, Rect? visible, ref int written)
+    {
+        if (!e.Source.IsActiveAndEnabled) return;
+        if (e.Map is { } map)
+        {
+            EmitTiles(e, map, visible, ref written);
+            return;
+        }
+        if (!e.HasDraw) return;
+        if (e.DrawStale)
+        {
+            var s = e.Sprite!;
+            var sprite = s.Sprite!;
+            e.Draw = new SpriteDraw(sprite, s.Transform.LocalToWorld, sprite.Pivot, s.Color, s.FlipX, s.FlipY, e.Layer, e.Order, s);
+            e.DrawStale = false;
+        }
+        var key = new SortKey(e.Layer, e.Order, e.Z, e.Seq, written, 1, e, e.Version);
+        if (!Unchanged(key))
+        {
+            Room(written + 1);
+            CollectionsMarshal.AsSpan(draws)[written] = e.Draw;
+        }
+        keys.Add(key);
+        written++;
+    }
+
+    // Whether the last build wrote the same part at the same place, so what is there can stay.
+    private bool Unchanged(in SortKey key)
+    {
+        int i = keys.Count;
+        if (i >= lastKeys.Count) return false;
+        var last = lastKeys[i];
+        return ReferenceEquals(last.Entry, key.Entry) && last.First == key.First && last.Count == key.Count && last.Stamp == key.Stamp;
+    }
+
+    private void Room(int count)
+    {
+        if (draws.Count < count) CollectionsMarshal.SetCount(draws, Math.Max(count, draws.Count));
+    }
+
+    private void EmitTiles(RenderEntry e, TileMapRenderer map, Rect? visible, ref int written)
+    {
+        var world = map.Transform.LocalToWorld;
+        var (colFrom, colTo, rowFrom, rowTo) = (0, int.MaxValue, 0, map.Rows.Count);
+        if (visible is { } view) VisibleCells(world, map.CellSize, view, ref colFrom, ref colTo, ref rowFrom, ref rowTo);
+        if ((colFrom, colTo, rowFrom, rowTo) != e.Range)
+        {
+            e.Range = (colFrom, colTo, rowFrom, rowTo);
+            e.Version++;
+        }
+        var tiles = e.Tiles;
+        if (tiles == null || !tiles.Fits(map, SortingLayers.Version))
+        {
+            // A map that moves is drawn cell by cell while it moves; its tiles are made once it stands still.
+            if (e.TouchedAt == build && tiles != null)
+            {
+                EmitMovingTiles(e, map, world, (colFrom, colTo, rowFrom, rowTo), ref written);
+                return;
+            }
+            e.Tiles = tiles = MakeTiles(map, world, e.LayerIndex);
+            e.Version++;
+        }
+        int count = 0;
+        for (int row = rowFrom; row < rowTo; row++) count += InView(tiles, row, colFrom, colTo).Count;
+        if (count == 0) return;
+        if (e.Flat)
+        {
+            var key = new SortKey(e.Layer, e.Order, e.Z, e.Seq, written, count, e, e.Version);
+            bool same = Unchanged(key);
+            keys.Add(key);
+            if (!same) CopyTiles(tiles, colFrom, colTo, rowFrom, rowTo, written, count);
+            written += count;
+            return;
+        }
+        int first = written;
+        CopyTiles(tiles, colFrom, colTo, rowFrom, rowTo, written, count);
+        written += count;
+        AddTileKeys(e, first, written);
+    }
+
+    private void CopyTiles(TileSet tiles, int colFrom, int colTo, int rowFrom, int rowTo, int at, int count)
+    {
+        Room(at + count);
+        var into = CollectionsMarshal.AsSpan(draws);
+        for (int row = rowFrom; row < rowTo; row++)
+        {
+            var (lo, n) = InView(tiles, row, colFrom, colTo);
+            tiles.Draws.AsSpan(lo, n).CopyTo(into.Slice(at, n));
+            at += n;
+        }
+    }
+
+    // The tiles of a row between two columns: where they start among the map's tiles, and how many.
+    private static (int Start, int Count) InView(TileSet tiles, int row, int colFrom, int colTo)
+    {
+        int start = tiles.RowStart[row], end = tiles.RowStart[row + 1];
+        int lo = LowerBound(tiles.Column, start, end, colFrom);
+        return (lo, LowerBound(tiles.Column, lo, end, colTo) - lo);
+    }
+
+    private void EmitMovingTiles(RenderEntry e, TileMapRenderer map, in Matrix4x4 world, (int ColFrom, int ColTo, int RowFrom, int RowTo) range, ref int written)
+    {
+        e.Version++;
+        int first = written;
+        var rows = map.Rows;
+        tileStamp++;
+        for (int row = range.RowFrom; row < range.RowTo; row++)
+        {
+            var line = rows[row];
+            for (int col = range.ColFrom; col < line.Length && col < range.ColTo; col++)
+            {
+                var sprite = TileSprite(map, line[col]);
+                if (sprite == null) continue;
+                Room(written + 1);
+                CollectionsMarshal.AsSpan(draws)[written++] = TileDraw(map, sprite, col, row, world, e.LayerIndex);
+            }
+        }
+        AddTileKeys(e, first, written);
+    }
+
+    // One key for the map's tiles, or, for a map turned out of the screen's plane, one per tile.
+    private void AddTileKeys(RenderEntry e, int first, int written)
+    {
+        int count = written - first;
+        if (count == 0) return;
+        if (e.Flat)
+        {
+            keys.Add(new SortKey(e.Layer, e.Order, e.Z, e.Seq, first, count, e, e.Version));
+            return;
+        }
+        var tiles = CollectionsMarshal.AsSpan(draws).Slice(first, count);
+        for (int i = 0; i < tiles.Length; i++) keys.Add(new SortKey(e.Layer, e.Order, tiles[i].World.M43, e.Seq, first + i, 1, e, e.Version));
+    }
+
+    private static int LowerBound(int[] columns, int from, int to, int column)
+    {
+        while (from < to)
+        {
+            int mid = (from + to) >>> 1;
+            if (columns[mid] < column) from = mid + 1;
+            else to = mid;
+        }
+        return from;
+    }
+
+    private TileSet MakeTiles(TileMapRenderer map, in Matrix4x4 world, int layer)
+    {
+        var rows = map.Rows;
+        var draws = new List<SpriteDraw>();
+        var columnOf = new List<int>();
+        var rowStart = new int[rows.Count + 1];
+        tileStamp++;
+        for (int row = 0; row < rows.Count; row++)
+        {
+            rowStart[row] = draws.Count;
+            var line = rows[row];
+            for (int col = 0; col < line.Length; col++)
+            {
+                var sprite = TileSprite(map, line[col]);
+                if (sprite == null) continue;
+                draws.Add(TileDraw(map, sprite, col, row, world, layer));
+                columnOf.Add(col);
+            }
+        }
+        rowStart[rows.Count] = draws.Count;
+        return new TileSet(draws.ToArray(), columnOf.ToArray(), rowStart, rows.ToArray(), map.Transform.Version, map.SettingsVersion, SortingLayers.Version);
+    }
+
+    private static SpriteDraw TileDraw(TileMapRenderer map, Sprite sprite, int col, int row, in Matrix4x4 world, int layer)
+    {
+        float cellSize = map.CellSize;
+        // Tiles fill their cell from its bottom-left corner whatever the frame's own pivot.
+        var corner = map.CellBottomLeft(col, row);
+        // Scaled so that a tile of any pixel size fills exactly one cell.
+        float sx = cellSize * sprite.PixelsPerUnit / sprite.Rect.Width, sy = cellSize * sprite.PixelsPerUnit / sprite.Rect.Height;
+        var cell = new Matrix4x4(sx, 0f, 0f, 0f, 0f, sy, 0f, 0f, 0f, 0f, 1f, 0f, corner.X, corner.Y, 0f, 1f);
+        return new SpriteDraw(sprite, cell * world, new Vector2(0f, sprite.Rect.Height), map.Color, false, false, layer, map.OrderInLayer, map);
     }
 
     /// <summary>
@@ -233,5 +612,72 @@ public sealed class RenderSystem : EngineSystem
             tileSprites[c] = t.SpriteFor(c);
         }
         return tileSprites[c];
+    }
+}
+
+/// <summary>What the render system keeps of one enabled renderer between builds.</summary>
+internal sealed class RenderEntry : ITransformWatcher
+{
+    public RenderEntry(RenderSystem system, Component source, long seq)
+    {
+        System = system;
+        Source = source;
+        Sprite = source as SpriteRenderer;
+        Map = source as TileMapRenderer;
+        Seq = seq;
+    }
+
+    public readonly RenderSystem System;
+    public readonly Component Source;
+    public readonly SpriteRenderer? Sprite;
+    public readonly TileMapRenderer? Map;
+    public readonly long Seq;
+
+    // Waiting in the system's list of changes; gone from the system.
+    public bool Changed, Removed;
+    // The sort key, its place in the order, and whether it waits to be put in its new place.
+    public int Layer, Order;
+    public float Z;
+    public bool Listed, Rekeyed;
+    public int Rank;
+    // The sorting layer's index, worked out once for the name and the list it was found in.
+    public string? LayerName;
+    public int LayerVersion = -1, LayerIndex;
+    // Where the sprite is: a circle about its position that holds it, and the column it is filed in.
+    public float X, Y, Reach;
+    public bool Always;
+    public List<RenderEntry>? Home;
+    public int Slot, Column;
+    // The sprite's draw, and a count that grows whenever what this renderer puts in the list changes.
+    public SpriteDraw Draw;
+    public bool HasDraw, DrawStale;
+    public int Version;
+    public int TouchedAt;
+    // A map's ready-made tiles, whether they all lie at its depth, and the cells in view last time.
+    public TileSet? Tiles;
+    public bool Flat = true;
+    public (int, int, int, int) Range = (-1, -1, -1, -1);
+
+    public void Touch() => System.Touch(this);
+
+    public void TransformChanged() => System.Touch(this);
+}
+
+/// <summary>A still map's tiles as they are drawn, row by row, with each tile's column.</summary>
+internal sealed class TileSet(SpriteDraw[] draws, int[] column, int[] rowStart, string[] rows, int transformVersion, int settingsVersion, int layersVersion)
+{
+    public SpriteDraw[] Draws { get; } = draws;
+    public int[] Column { get; } = column;
+    public int[] RowStart { get; } = rowStart;
+
+    /// <summary>Made from the map as it stands: not moved, no setting changed, no row changed in place.</summary>
+    public bool Fits(TileMapRenderer map, int layersNow)
+    {
+        if (map.Transform.Version != transformVersion || map.SettingsVersion != settingsVersion || layersNow != layersVersion) return false;
+        var now = map.Rows;
+        if (now.Count != rows.Length) return false;
+        for (int i = 0; i < rows.Length; i++)
+            if (!ReferenceEquals(now[i], rows[i])) return false;
+        return true;
     }
 }

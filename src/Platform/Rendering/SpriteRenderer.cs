@@ -6,33 +6,91 @@ namespace Tinderblade.Platform;
 /// </summary>
 public sealed class SpriteRenderer : Component
 {
+    private Sprite? sprite;
+    private Color color = Color.White;
+    private string sortingLayer = SortingLayers.Default;
+    private int orderInLayer;
+    private bool flipX, flipY;
+
     [LevelData("sprite")]
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set
+        {
+            if (ReferenceEquals(sprite, value)) return;
+            sprite = value;
+            renderEntry?.Touch();
+        }
+    }
 
     /// <summary>Multiplies the sprite's own colours; alpha is its opacity.</summary>
     [LevelData("color")]
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => color;
+        set
+        {
+            if (color == value) return;
+            color = value;
+            renderEntry?.Touch();
+        }
+    }
 
     [LevelData("sortingLayer")]
-    public string SortingLayer { get; set; } = SortingLayers.Default;
+    public string SortingLayer
+    {
+        get => sortingLayer;
+        set
+        {
+            if (sortingLayer == value) return;
+            sortingLayer = value;
+            renderEntry?.Touch();
+        }
+    }
 
     /// <summary>Higher draws later (on top) within the sorting layer.</summary>
     [LevelData("orderInLayer")]
-    public int OrderInLayer { get; set; }
+    public int OrderInLayer
+    {
+        get => orderInLayer;
+        set
+        {
+            if (orderInLayer == value) return;
+            orderInLayer = value;
+            renderEntry?.Touch();
+        }
+    }
 
     [LevelData("flipX")]
-    public bool FlipX { get; set; }
+    public bool FlipX
+    {
+        get => flipX;
+        set
+        {
+            if (flipX == value) return;
+            flipX = value;
+            renderEntry?.Touch();
+        }
+    }
 
     [LevelData("flipY")]
-    public bool FlipY { get; set; }
+    public bool FlipY
+    {
+        get => flipY;
+        set
+        {
+            if (flipY == value) return;
+            flipY = value;
+            renderEntry?.Touch();
+        }
+    }
 
     /// <summary>Drawn now: enabled, on an active object, with a sprite.</summary>
     public bool IsVisible => IsActiveAndEnabled && Sprite != null;
 
-    // The sorting layer's index, worked out once for the name and the list it was found in.
-    internal string? resolvedLayer;
-    internal int resolvedLayerVersion = -1;
-    internal int resolvedLayerIndex;
+    // What the render system keeps of this renderer between frames while it is enabled.
+    internal RenderEntry? renderEntry;
 
     protected internal override void OnEnable() => Engine.System<RenderSystem>().Add(this);
 

@@ -12,6 +12,9 @@ namespace Tinderblade.Platform;
 public sealed class TileMapRenderer : Component, ITileRows
 {
     private float cellSize = 1f;
+    private Color color = Color.White;
+    private string sortingLayer = SortingLayers.Default;
+    private int orderInLayer;
 
     private readonly List<string> rows = new();
     private Dictionary<string, Sprite> legend = new();
@@ -24,15 +27,23 @@ public sealed class TileMapRenderer : Component, ITileRows
         {
             rows.Clear();
             if (value != null) rows.AddRange(value);
+            Changed();
         }
     }
 
-    /// <summary>Character (a one-letter string) to the sprite drawn in its cells.</summary>
+    /// <summary>
+    /// Character (a one-letter string) to the sprite drawn in its cells. The drawing keeps the
+    /// tiles it made from the legend: give a new legend, rather than changing this one, to change them.
+    /// </summary>
     [LevelData("legend")]
     public Dictionary<string, Sprite> Legend
     {
         get => legend;
-        set => legend = value ?? new Dictionary<string, Sprite>();
+        set
+        {
+            legend = value ?? new Dictionary<string, Sprite>();
+            Changed();
+        }
     }
 
     IReadOnlyList<string> ITileRows.Rows => rows;
@@ -45,17 +56,57 @@ public sealed class TileMapRenderer : Component, ITileRows
         {
             if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "a tile's size must be above 0");
             cellSize = value;
+            Changed();
         }
     }
 
     [LevelData("color")]
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => color;
+        set
+        {
+            if (color == value) return;
+            color = value;
+            Changed();
+        }
+    }
 
     [LevelData("sortingLayer")]
-    public string SortingLayer { get; set; } = SortingLayers.Default;
+    public string SortingLayer
+    {
+        get => sortingLayer;
+        set
+        {
+            if (sortingLayer == value) return;
+            sortingLayer = value;
+            Changed();
+        }
+    }
 
     [LevelData("orderInLayer")]
-    public int OrderInLayer { get; set; }
+    public int OrderInLayer
+    {
+        get => orderInLayer;
+        set
+        {
+            if (orderInLayer == value) return;
+            orderInLayer = value;
+            Changed();
+        }
+    }
+
+    /// <summary>Grows with every change of the rows, legend, cell size, colour or sorting.</summary>
+    internal int SettingsVersion { get; private set; }
+
+    // What the render system keeps of this map between frames while it is enabled.
+    internal RenderEntry? renderEntry;
+
+    private void Changed()
+    {
+        SettingsVersion++;
+        renderEntry?.Touch();
+    }
 
     public int Width => rows.Count == 0 ? 0 : rows.Max(r => r.Length);
 

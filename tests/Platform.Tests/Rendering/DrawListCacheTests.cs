@@ -1,0 +1,178 @@
+using System.Numerics;
+using Tinderblade.Platform.Tests.Runtime;
+
+namespace Tinderblade.Platform.Tests.Rendering;
+
+/// <summary>
+/// The draw list keeps each renderer's draw, bounds, column and place in the order between
+/// builds: whatever changes between two builds, the list must show the scene as it is now.
+/// </summary>
+public class DrawListCacheTests
+{
+    private static readonly Sprite Small = new("test", "small", "/tmp/test.png", new PixelRect(0, 0, 16, 16), new Vector2(8, 8), 16f);
+    private static readonly Sprite Other = new("test", "other", "/tmp/test.png", new PixelRect(16, 0, 16, 32), new Vector2(8, 0), 16f);
+    // 80 units wide: reaches a view from far further than a column.
+    private static readonly Sprite Banner = new("test", "banner", "/tmp/test.png", new PixelRect(0, 0, 1280, 16), new Vector2(640, 8), 16f);
+    private static readonly string[] Layers = { "Background", "Default", "Foreground" };
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void After_any_changes_between_builds_the_list_holds_every_sprite_in_view_as_it_now_is_in_order(int seed)
+    {
+        using var engine = TestEngines.Create();
+        var random = new Random(seed);
+        var system = engine.System<RenderSystem>();
+        var all = new List<SpriteRenderer>();
+        var parents = new List<SceneObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            var p = engine.CreateObject("parent" + i);
+            p.Transform.Position = new Vector3(random.NextSingle() * 100f, 0, 0);
+            parents.Add(p);
+        }
+        SpriteRenderer Make()
+        {
+            var o = engine.CreateObject("s" + all.Count);
+            if (random.Next(4) == 0) o.SetParent(parents[random.Next(parents.Count)], keepWorldPlacement: false);
+            o.Transform.Position = new Vector3(random.NextSingle() * 200f - 20f, random.NextSingle() * 20f - 5f, random.Next(3) - 1);
+            var r = o.AddComponent<SpriteRenderer>(s =>
+            {
+                s.Sprite = random.Next(20) == 0 ? Banner : Small;
+                s.OrderInLayer = random.Next(4);
+                s.SortingLayer = Layers[random.Next(Layers.Length)];
+            });
+            all.Add(r);
+            return r;
+        }
+        for (int i = 0; i < 120; i++) Make();
+
+        for (int step = 0; step < 300; step++)
+        {
+            for (int k = random.Next(1, 12); k > 0; k--)
+            {
+                var r = all[random.Next(all.Count)];
+                switch (random.Next(12))
+                {
+                    case 0: r.Transform.Position += new Vector3(random.NextSingle() * 60f - 30f, random.NextSingle() * 4f - 2f, 0); break;
+                    case 1: r.Transform.Position += new Vector3(random.NextSingle() - 0.5f, 0, 0); break;
+                    case 2: r.Sprite = random.Next(3) switch { 0 => Small, 1 => Other, _ => null }; break;
+                    case 3: r.OrderInLayer = random.Next(4); break;
+                    case 4: r.SortingLayer = Layers[random.Next(Layers.Length)]; break;
+                    case 5: r.Enabled = !r.Enabled; break;
+                    case 6: r.SceneObject.SetActive(!r.SceneObject.ActiveSelf); break;
+                    case 7: r.Color = new Color(random.NextSingle(), 1, 1, 1); r.FlipX = !r.FlipX; break;
+                    case 8: parents[random.Next(parents.Count)].Transform.Position += new Vector3(random.NextSingle() * 40f - 20f, 0, 0); break;
+                    case 9: r.Transform.LocalScale = new Vector3(random.Next(1, 4), 1, 1); break;
+                    case 10: r.Transform.Position = new Vector3(r.Transform.Position.X, r.Transform.Position.Y, random.Next(3) - 1); break;
+                    case 11: Make(); break;
+                }
+            }
+            if (step % 50 == 49) system.SortingLayers.Set(random.Next(2) == 0 ? Layers : Layers.Reverse());
+            if (step % 7 == 0)
+            {
+                var gone = all[random.Next(all.Count)];
+                gone.SceneObject.Destroy();
+                all.Remove(gone);
+                engine.Frame(1f / 60f);
+            }
+            var view = new Rect(random.NextSingle() * 160f - 10f, random.NextSingle() * 6f - 3f, 20f, 11.25f);
+            Check(system, all, view);
+            if (step % 25 == 0) Check(system, all, null);
+        }
+    }
+
+    private static void Check(RenderSystem system, List<SpriteRenderer> all, Rect? view)
+    {
+        var list = system.BuildQueue(view);
+        var drawn = new HashSet<SpriteRenderer>();
+        foreach (var d in list)
+        {
+            var r = Assert.IsType<SpriteRenderer>(d.Source);
+            Assert.True(drawn.Add(r), $"{r.Name} is in the list twice");
+            Assert.True(r.IsVisible, $"{r.Name} is drawn while hidden");
+            Assert.Same(r.Sprite, d.Sprite);
+            Assert.Equal(r.Transform.LocalToWorld, d.World);
+            Assert.Equal((r.Color, r.FlipX, r.OrderInLayer), (d.Color, d.FlipX, d.OrderInLayer));
+            Assert.Equal(system.SortingLayers.IndexOf(r.SortingLayer), d.SortingLayer);
+        }
+        foreach (var r in all)
+            if (r.IsVisible && (view is not { } v || Overlaps(r, v)))
+                Assert.True(drawn.Contains(r), $"{r.Name} at {r.Transform.Position} is in view but not in the list");
+        for (int i = 1; i < list.Count; i++)
+        {
+            var (a, b) = (list[i - 1], list[i]);
+            var before = (a.SortingLayer, a.OrderInLayer, -a.World.M43);
+            var after = (b.SortingLayer, b.OrderInLayer, -b.World.M43);
+            Assert.True(before.CompareTo(after) <= 0, $"{a.Source.Name} is drawn before {b.Source.Name} out of order");
+        }
+    }
+
+    private static bool Overlaps(SpriteRenderer r, Rect view)
+    {
+        var m = r.Transform.LocalToWorld;
+        var b = r.Sprite!.LocalBounds;
+        var corners = new[] { b.Min, b.Max, new Vector2(b.X, b.Y + b.Height), new Vector2(b.X + b.Width, b.Y) }.Select(c => Vector2.Transform(c, m)).ToList();
+        return corners.Max(c => c.X) >= view.X && corners.Min(c => c.X) <= view.X + view.Width
+            && corners.Max(c => c.Y) >= view.Y && corners.Min(c => c.Y) <= view.Y + view.Height;
+    }
+
+    [Fact]
+    public void A_still_map_keeps_its_tiles_until_it_moves_or_its_rows_colour_or_legend_change()
+    {
+        using var engine = TestEngines.Create();
+        var ground = new Sprite("tiles", "ground", "/tmp/t.png", new PixelRect(0, 0, 16, 16), new Vector2(8, 8), 16f);
+        var grass = new Sprite("tiles", "grass", "/tmp/t.png", new PixelRect(16, 0, 16, 16), new Vector2(8, 8), 16f);
+        var o = engine.CreateObject("map");
+        var map = o.AddComponent<TileMapRenderer>(t =>
+        {
+            t.Rows = new List<string> { "##  ", "####" };
+            t.Legend = new Dictionary<string, Sprite> { ["#"] = ground };
+        });
+        var before = engine.CreateObject("before").AddComponent<SpriteRenderer>(r => { r.Sprite = Small; r.OrderInLayer = -1; });
+        var system = engine.System<RenderSystem>();
+        var view = new Rect(-1, -3, 10, 4);
+        List<(string, Vector2, Color)> Tiles() => system.BuildQueue(view).Where(d => d.Source == map)
+            .Select(d => (d.Sprite.Frame, d.Corners().BottomLeft, d.Color)).ToList();
+
+        Assert.Equal(6, Tiles().Count);
+        o.Transform.Position = new Vector3(3, 0, 0);
+        Assert.Contains(("ground", new Vector2(3, -1), Color.White), Tiles());
+        Tiles();
+        Assert.Contains(("ground", new Vector2(3, -1), Color.White), Tiles()); // still now: its tiles made again where it stands
+        map.Rows[0] = "   #";
+        Assert.Equal(new[] { ("ground", new Vector2(6, -1), Color.White) }, Tiles().Where(t => t.Item2.Y == -1));
+        map.Color = new Color(1, 0, 0, 1);
+        Assert.All(Tiles(), t => Assert.Equal(new Color(1, 0, 0, 1), t.Item3));
+        map.Legend = new Dictionary<string, Sprite> { ["#"] = grass };
+        Assert.All(Tiles(), t => Assert.Equal("grass", t.Item1));
+        // A sprite before the map leaving and coming back moves the map's tiles along the list.
+        before.Enabled = false;
+        Assert.Equal(5, system.BuildQueue(view).Count);
+        before.Enabled = true;
+        var list = system.BuildQueue(view);
+        Assert.Same(before, list[0].Source);
+        Assert.All(list.Skip(1), d => Assert.Equal("grass", d.Sprite.Frame));
+    }
+
+    [Fact]
+    public void A_view_moving_along_a_still_map_shows_the_cells_under_it_each_time()
+    {
+        using var engine = TestEngines.Create();
+        var tiles = Enumerable.Range(0, 10).ToDictionary(i => i.ToString(), i => new Sprite("tiles", "t" + i, "/tmp/t.png", new PixelRect(i * 16, 0, 16, 16), new Vector2(8, 8), 16f));
+        var map = engine.CreateObject("map").AddComponent<TileMapRenderer>(t =>
+        {
+            t.Rows = new List<string> { string.Concat(Enumerable.Range(0, 60).Select(i => (i % 10).ToString())) };
+            t.Legend = tiles;
+        });
+        var system = engine.System<RenderSystem>();
+        for (float x = 0f; x < 40f; x += 1f)
+        {
+            // The same number of cells in every view: only which cells they are changes.
+            var seen = system.BuildQueue(new Rect(x + 0.5f, -0.5f, 3f, 0.2f));
+            var expected = Enumerable.Range((int)x - 1, 6).Where(c => c >= 0).Select(c => $"t{c % 10}@{c}");
+            Assert.Equal(expected, seen.Select(d => $"{d.Sprite.Frame}@{d.Corners().BottomLeft.X}"));
+        }
+    }
+}
