@@ -22,16 +22,15 @@ public sealed partial class PhysicsWorld
         var now = touchingScratch;
         now.Clear();
         enters.Clear();
-        for (var contact = world.ContactList.Next; contact != world.ContactList; contact = contact.Next)
+        // Newest first, the order the library keeps its contacts in.
+        for (int i = sensorPairs.Count - 1; i >= 0; i--)
         {
-            if (!contact.IsTouching) continue;
-            var fa = contact.FixtureA;
-            var fb = contact.FixtureB;
-            if (!fa.IsSensor && !fb.IsSensor) continue;
-            if (fa.Tag is not Collider a || fb.Tag is not Collider b || a == b) continue;
-            var pair = PairOf(a, b);
-            if (now.Add(pair) && !touchingTriggers.Contains(pair)) enters.Add(pair);
+            var p = sensorPairs[i];
+            if (p.Touching) Touching(now, p.A, p.B);
         }
+        // A fixture made solid and turned into a trigger later still has the library's contact.
+        for (var contact = world.ContactList.Next; contact != world.ContactList; contact = contact.Next)
+            if (contact.IsTouching && (contact.FixtureA.IsSensor || contact.FixtureB.IsSensor)) Touching(now, contact.FixtureA, contact.FixtureB);
         touchingScratch = touchingTriggers;
         touchingTriggers = now;
 
@@ -43,6 +42,13 @@ public sealed partial class PhysicsWorld
             SendTriggerEnter(b, a);
         }
         enters.Clear();
+    }
+
+    private void Touching(HashSet<(Collider, Collider)> now, nkast.Aether.Physics2D.Dynamics.Fixture fa, nkast.Aether.Physics2D.Dynamics.Fixture fb)
+    {
+        if (fa.Tag is not Collider a || fb.Tag is not Collider b || a == b) return;
+        var pair = PairOf(a, b);
+        if (now.Add(pair) && !touchingTriggers.Contains(pair)) enters.Add(pair);
     }
 
     /// <summary>The hook runs on the collider's object and, when the body sits higher up, on the body's object too.</summary>

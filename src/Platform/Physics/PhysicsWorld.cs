@@ -138,7 +138,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
 
     // ---- registration ----
 
-    private World CreateWorld() => new(AVector2.Zero); // gravity is applied per body, scaled
+    private World CreateWorld()
+    {
+        var w = new World(AVector2.Zero); // gravity is applied per body, scaled
+        HookSensors(w);
+        return w;
+    }
 
     internal void RegisterCollider(Collider c)
     {
@@ -236,9 +241,19 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
 
     private void RemoveBody(PhysicsBody host)
     {
-        if (host.Body.World != null) world.Remove(host.Body);
+        if (host.Body.World != null)
+        {
+            ForgetSensorPairs(host.Body);
+            world.Remove(host.Body);
+        }
         bodies.Remove(host);
         if (host.Rigidbody == null) standIns.Remove(host.Owner);
+    }
+
+    private void RemoveFixture(Body body, Fixture f)
+    {
+        ForgetSensorPairs(f);
+        body.Remove(f);
     }
 
     private void Attach(Collider c, PhysicsBody host)
@@ -252,7 +267,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     {
         var host = c.Host;
         if (host == null) return;
-        foreach (var f in c.Fixtures) host.Body.Remove(f);
+        foreach (var f in c.Fixtures) RemoveFixture(host.Body, f);
         c.Fixtures.Clear();
         FixturesChanged(c);
         host.Colliders.Remove(c);
@@ -275,7 +290,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     {
         var body = host.Body;
         var type = host.DesiredType;
-        if (body.BodyType != type) body.BodyType = type;
+        SetBodyType(body, type);
         if (host.Rigidbody is { } rb)
         {
             body.FixedRotation = rb.FixedRotation;
@@ -299,7 +314,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     private void BuildFixtures(Collider c)
     {
         var host = c.Host!;
-        foreach (var f in c.Fixtures) host.Body.Remove(f);
+        foreach (var f in c.Fixtures) RemoveFixture(host.Body, f);
         c.Fixtures.Clear();
         FixturesChanged(c);
         c.ToBody = ToBodyMatrix(c, host);
@@ -418,7 +433,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
                 if (host.Rigidbody == null && !host.Promoted)
                 {
                     host.Promoted = true;
-                    body.BodyType = BodyType.Kinematic;
+                    SetBodyType(body, BodyType.Kinematic);
                 }
                 if (body.BodyType == BodyType.Kinematic && Vector2.Distance(pos, current) <= TeleportDistance)
                 {
@@ -559,7 +574,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
             if (host.Rigidbody == null && !host.Promoted)
             {
                 host.Promoted = true;
-                body.BodyType = BodyType.Kinematic;
+                SetBodyType(body, BodyType.Kinematic);
             }
             body.SetTransform(pos.ToAether(), angle);
             host.SyncedVersion = t.Version;
@@ -631,6 +646,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         var old = world;
         world = CreateWorld();
         touchingTriggers.Clear();
+        ClearSensorPairs();
         foreach (var host in bodies.ToArray())
         {
             var v = host.Body.LinearVelocity;

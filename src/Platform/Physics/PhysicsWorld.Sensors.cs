@@ -1,0 +1,235 @@
+using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Controllers;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+
+namespace Tinderblade.Platform;
+
+/// <summary>
+/// Contacts of trigger colliders, kept here instead of by the physics library. The library tests
+/// every trigger contact for overlap every step with a distance query that copies both shapes'
+/// corners into new arrays: a coin, a checkpoint or an attack box near the character cost a
+/// hundred bytes a step each. These pairs follow the library's own contacts step for step: made
+/// when its broad phase reports two fixtures whose boxes meet (with its filters), tested at the
+/// point of its step where it tests its contacts (after new fixtures are paired, before solving),
+/// with the same distance query on the same shapes, and dropped whenever it would drop a contact
+/// (boxes apart, a fixture or body removed, a body changing type). So a trigger enters on the same
+/// step as before, and the hooks of several run in the same order.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private sealed class SensorPair
+    {
+        public Fixture A = null!, B = null!;
+        public int ChildA, ChildB;
+        public bool Touching;
+    }
+
+    // Newest last: the library keeps its contacts newest first, and trigger hooks run in that order.
+    private readonly List<SensorPair> sensorPairs = new();
+    private readonly HashSet<(Fixture, int, Fixture, int)> sensorKeys = new();
+    private readonly Stack<SensorPair> sensorPool = new();
+    private BroadphaseDelegate? pairReport;
+    private CollisionFilterDelegate? solidOnly;
+
+    // Corner scratch for the distance query, one array per corner count for each side (the query
+    // walks the whole array, so its length must be the shape's corner count).
+    private readonly AVector2[][] cornersA = Scratch(), cornersB = Scratch();
+
+    private static AVector2[][] Scratch()
+    {
+        var arrays = new AVector2[nkast.Aether.Physics2D.Settings.MaxPolygonVertices + 1][];
+        for (int i = 0; i < arrays.Length; i++) arrays[i] = new AVector2[i];
+        return arrays;
+    }
+
+    /// <summary>How many trigger pairs are being followed (their boxes meet); for tests.</summary>
+    internal int SensorPairCount => sensorPairs.Count;
+
+    /// <summary>Runs the trigger tests inside the library's step, exactly where it tests its own contacts.</summary>
+    private sealed class SensorStep(PhysicsWorld owner) : Controller
+    {
+        public override void Update(float dt) => owner.UpdateSensorPairs();
+    }
+
+    private void HookSensors(World w)
+    {
+        solidOnly ??= static (a, b) => !a.IsSensor && !b.IsSensor;
+        pairReport ??= OnBroadPhasePair;
+        w.ContactManager.ContactFilter = solidOnly;
+        w.ContactManager.OnBroadphaseCollision += pairReport;
+        w.Add(new SensorStep(this));
+    }
+
+    private void ClearSensorPairs()
+    {
+        foreach (var p in sensorPairs) Recycle(p);
+        sensorPairs.Clear();
+        sensorKeys.Clear();
+    }
+
+    private void OnBroadPhasePair(int proxyA, int proxyB)
+    {
+        var broadPhase = world.ContactManager.BroadPhase;
+        var pa = broadPhase.GetProxy(proxyA);
+        var pb = broadPhase.GetProxy(proxyB);
+        Fixture fa = pa.Fixture, fb = pb.Fixture;
+        if (!fa.IsSensor && !fb.IsSensor) return; // the library's own contact
+        int ca = pa.ChildIndex, cb = pb.ChildIndex;
+        if (fa.Body == fb.Body) return;
+        // The library's order of the two shapes: its distance query is not exactly symmetric.
+        ShapeType ta = fa.Shape.ShapeType, tb = fb.Shape.ShapeType;
+        if (!((ta >= tb || (ta == ShapeType.Edge && tb == ShapeType.Polygon)) && (tb != ShapeType.Edge || ta != ShapeType.Polygon)))
+        {
+            (fa, fb) = (fb, fa);
+            (ca, cb) = (cb, ca);
+        }
+        if (sensorKeys.Contains((fa, ca, fb, cb)) || sensorKeys.Contains((fb, cb, fa, ca))) return;
+        if (!PairCollides(fa, fb)) return;
+        var pair = sensorPool.Count > 0 ? sensorPool.Pop() : new SensorPair();
+        pair.A = fa;
+        pair.B = fb;
+        pair.ChildA = ca;
+        pair.ChildB = cb;
+        pair.Touching = false;
+        sensorPairs.Add(pair);
+        sensorKeys.Add((fa, ca, fb, cb));
+    }
+
+    /// <summary>The library's filters for a pair: a dynamic body among the two (the game makes no joints), then groups and layers.</summary>
+    private static bool PairCollides(Fixture a, Fixture b)
+    {
+        if (a.Body.BodyType != BodyType.Dynamic && b.Body.BodyType != BodyType.Dynamic) return false;
+        if (a.CollisionGroup != 0 && a.CollisionGroup == b.CollisionGroup) return a.CollisionGroup > 0;
+        return (a.CollidesWith & b.CollisionCategories) != Category.None && (b.CollidesWith & a.CollisionCategories) != Category.None;
+    }
+
+    private void UpdateSensorPairs()
+    {
+        var broadPhase = world.ContactManager.BroadPhase;
+        int kept = 0;
+        for (int i = 0; i < sensorPairs.Count; i++)
+        {
+            var p = sensorPairs[i];
+            Body ba = p.A.Body, bb = p.B.Body;
+            bool keep = true;
+            if (ba.Enabled && bb.Enabled)
+            {
+                if (!PairCollides(p.A, p.B)) keep = false;
+                else if ((ba.Awake && ba.BodyType != BodyType.Static) || (bb.Awake && bb.BodyType != BodyType.Static))
+                {
+                    if (!broadPhase.TestOverlap(p.A.Proxies[p.ChildA].ProxyId, p.B.Proxies[p.ChildB].ProxyId)) keep = false;
+                    else p.Touching = Overlaps(p);
+                }
+            }
+            if (keep) sensorPairs[kept++] = p;
+            else Forget(p);
+        }
+        sensorPairs.RemoveRange(kept, sensorPairs.Count - kept);
+    }
+
+    /// <summary>The library's overlap test of a contact (distance with skins under its tolerance), on scratch arrays.</summary>
+    private bool Overlaps(SensorPair p)
+    {
+        var input = new DistanceInput
+        {
+            ProxyA = Proxy(p.A.Shape, p.ChildA, cornersA),
+            ProxyB = Proxy(p.B.Shape, p.ChildB, cornersB),
+            UseRadii = true,
+        };
+        p.A.Body.GetTransform(out input.TransformA);
+        p.B.Body.GetTransform(out input.TransformB);
+        Distance.ComputeDistance(out var output, out _, input);
+        return output.Distance < 10f * 1.1920929E-07f;
+    }
+
+    private static DistanceProxy Proxy(Shape shape, int child, AVector2[][] scratch)
+    {
+        var proxy = default(DistanceProxy);
+        AVector2[] corners;
+        switch (shape)
+        {
+            case CircleShape c:
+                corners = scratch[1];
+                corners[0] = c.Position;
+                break;
+            case PolygonShape poly:
+                var v = poly.Vertices;
+                corners = scratch[v.Count];
+                for (int i = 0; i < v.Count; i++) corners[i] = v[i];
+                break;
+            case ChainShape chain:
+                corners = scratch[2];
+                corners[0] = chain.Vertices[child];
+                corners[1] = child + 1 < chain.Vertices.Count ? chain.Vertices[child + 1] : chain.Vertices[0];
+                break;
+            case EdgeShape edge:
+                corners = scratch[2];
+                corners[0] = edge.Vertex1;
+                corners[1] = edge.Vertex2;
+                break;
+            default:
+                corners = scratch[0];
+                break;
+        }
+        ProxyCorners(ref proxy) = corners;
+        ProxyRadius(ref proxy) = shape.Radius;
+        return proxy;
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Vertices")]
+    private static extern ref AVector2[] ProxyCorners(ref DistanceProxy proxy);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Radius")]
+    private static extern ref float ProxyRadius(ref DistanceProxy proxy);
+
+    /// <summary>As the library drops a removed fixture's contacts.</summary>
+    private void ForgetSensorPairs(Fixture f)
+    {
+        int kept = 0;
+        for (int i = 0; i < sensorPairs.Count; i++)
+        {
+            var p = sensorPairs[i];
+            if (p.A == f || p.B == f) Forget(p);
+            else sensorPairs[kept++] = p;
+        }
+        sensorPairs.RemoveRange(kept, sensorPairs.Count - kept);
+    }
+
+    /// <summary>As the library drops every contact of a body that is removed or changes type.</summary>
+    private void ForgetSensorPairs(Body b)
+    {
+        int kept = 0;
+        for (int i = 0; i < sensorPairs.Count; i++)
+        {
+            var p = sensorPairs[i];
+            if (p.A.Body == b || p.B.Body == b) Forget(p);
+            else sensorPairs[kept++] = p;
+        }
+        sensorPairs.RemoveRange(kept, sensorPairs.Count - kept);
+    }
+
+    private void Forget(SensorPair p)
+    {
+        sensorKeys.Remove((p.A, p.ChildA, p.B, p.ChildB));
+        Recycle(p);
+    }
+
+    private void Recycle(SensorPair p)
+    {
+        p.A = null!;
+        p.B = null!;
+        sensorPool.Push(p);
+    }
+
+    /// <summary>Changes a body's type; the library drops all its contacts then, and so do the trigger pairs.</summary>
+    private void SetBodyType(Body body, BodyType type)
+    {
+        if (body.BodyType == type) return;
+        body.BodyType = type;
+        ForgetSensorPairs(body);
+    }
+}
