@@ -17,6 +17,15 @@ public sealed class CommandLine
     public List<string> Watches { get; } = new();
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Measurement: log the bytes allocated and the gen0 collections per game frame after a warm-up.</summary>
+    public bool CountAllocations { get; private set; }
+
+    /// <summary>Measurement: with the allocations, the types that take the bytes (sampled by the runtime).</summary>
+    public bool SampleAllocationTypes { get; private set; }
+
+    /// <summary>Measurement: one game frame per picture, as fast as the window draws, with the devices still read.</summary>
+    public bool Unpaced { get; private set; }
+
     /// <summary>Debug setting: the simulated ad network fails every load.</summary>
     public bool AdNetworkFailsLoads { get; private set; }
 
@@ -26,7 +35,7 @@ public sealed class CommandLine
     public const string Usage =
         "usage: Tinderblade [--headless] [--scene NAME] [--frames N] [--data-dir DIR]\n" +
         "                   [--screenshot PATH] [--debug-overlay] [--input FILE] [--trace FILE --watch NAME ...]\n" +
-        "                   [--ad-network-fails load|show ...]\n" +
+        "                   [--ad-network-fails load|show ...] [--allocations] [--allocation-types] [--unpaced]\n" +
         "       Tinderblade --check-screenshot PATH";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -66,12 +75,17 @@ public sealed class CommandLine
                         case var other: throw new ArgumentException($"--ad-network-fails takes load or show, not \"{other}\"");
                     }
                     break;
+                case "--allocations": c.CountAllocations = true; break;
+                case "--allocation-types": c.CountAllocations = c.SampleAllocationTypes = true; break;
+                case "--unpaced": c.Unpaced = true; break;
                 case "--help" or "-h": c.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option \"{a}\"");
             }
         }
         if (c.Watches.Count > 0 && c.TracePath == null) throw new ArgumentException("--watch needs --trace FILE");
         if (c.ScreenshotPath != null && c.Headless) throw new ArgumentException("--screenshot needs the window; leave out --headless");
+        if (c.Headless && (c.CountAllocations || c.Unpaced))
+            throw new ArgumentException($"{(c.CountAllocations ? "--allocations" : "--unpaced")} measures the window; leave out --headless (bench/LevelBench counts headless bytes)");
         return c;
     }
 }

@@ -113,6 +113,9 @@ public static class Program
             // A screenshot without a frame count is of the first frame, not of a run that never ends.
             Frames = options.Frames ?? (options.ScreenshotPath != null ? 1 : null),
             DebugOverlay = options.DebugOverlay,
+            CountAllocations = options.CountAllocations,
+            SampleAllocationTypes = options.SampleAllocationTypes,
+            Unpaced = options.Unpaced,
         };
         // Captures are silent: a screenshot run should not make noise on a developer's machine.
         var audio = options.ScreenshotPath != null ? new SilentAudioBackend() : SoundEffectBackend.Create(engine.Log);

@@ -10,6 +10,9 @@ public class CommandLineTests
         Assert.True(c.DebugOverlay);
         Assert.False(c.Headless);
         Assert.False(c.AdNetworkFailsLoads || c.AdNetworkFailsShows);
+        Assert.False(c.CountAllocations || c.Unpaced);
+        var measuring = CommandLine.Parse(new[] { "--allocation-types", "--unpaced" });
+        Assert.True(measuring.CountAllocations && measuring.SampleAllocationTypes && measuring.Unpaced);
     }
 
     [Fact]
@@ -29,6 +32,8 @@ public class CommandLineTests
     [InlineData("--watch x", "--trace")]
     [InlineData("--fullscreen", "unknown option")]
     [InlineData("--ad-network-fails loads", "load or show")]
+    [InlineData("--allocations --headless", "measures the window")]
+    [InlineData("--headless --unpaced", "measures the window")]
     public void Mistakes_are_named(string args, string fragment)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args.Split(' ')));

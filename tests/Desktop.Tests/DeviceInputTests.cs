@@ -72,6 +72,24 @@ public class DeviceInputTests : IDisposable
     }
 
     [Fact]
+    public void A_pad_button_let_go_between_polls_is_released_and_the_others_stay_held()
+    {
+        devices.GamepadConnection(true, "Pad One");
+        devices.HoldPadButtons(new[] { GamepadButton.A, GamepadButton.LeftStickLeft });
+        engine.Frame(1 / 60f);
+        var held = new HashSet<GamepadButton>();
+        DeviceInput.AddStickButtons(0.1f, 0.9f, held);
+        held.Add(GamepadButton.LeftStickLeft);
+        devices.HoldPadButtons(held);
+        engine.Frame(1 / 60f);
+        Assert.False(engine.Input.GetGamepadButton(GamepadButton.A));
+        Assert.True(engine.Input.GetGamepadButtonUp(GamepadButton.A));
+        Assert.True(engine.Input.GetGamepadButton(GamepadButton.LeftStickLeft));
+        Assert.False(engine.Input.GetGamepadButtonDown(GamepadButton.LeftStickLeft));
+        Assert.True(engine.Input.GetGamepadButtonDown(GamepadButton.LeftStickUp));
+    }
+
+    [Fact]
     public void Keys_and_pads_hide_the_pointer_and_the_mouse_brings_it_back()
     {
         Assert.True(devices.PointerInUse);

@@ -33,4 +33,16 @@ public class RadialFillTests
     [InlineData(float.NaN)]
     public void Nothing_is_drawn_for_an_empty_fill(float amount) =>
         Assert.Empty(RadialFill.Fan(new Rect(0, 0, 10, 10), amount, true));
+
+    [Fact]
+    public void A_fan_drawn_into_a_kept_list_is_the_fill_asked_for_now()
+    {
+        var rect = new Rect(0, 0, 40, 20);
+        var kept = new List<Vector2>();
+        RadialFill.Fan(rect, 1f, true, kept);
+        RadialFill.Fan(rect, 0.25f, false, kept);
+        Assert.Equal(RadialFill.Fan(rect, 0.25f, false), kept);
+        RadialFill.Fan(rect, 0f, true, kept);
+        Assert.Empty(kept);
+    }
 }

@@ -31,9 +31,11 @@ public sealed class DeviceInput : IDisposable
     private System.Numerics.Vector2 mouseAt;
     private readonly Dictionary<int, int> touchPointers = new();
     private readonly HashSet<int> seenTouches = new();
+    private readonly List<int> lostTouches = new();
     private int nextTouchPointer = 1;
     private readonly HashSet<Platform.GamepadButton> padHeld = new();
     private readonly HashSet<Platform.GamepadButton> padNow = new();
+    private readonly List<Platform.GamepadButton> padReleased = new();
     private bool wasActive = true;
 
     public DeviceInput(InputState input, Func<PixelViewport> viewport, GameWindow window) : this(input, viewport)
@@ -225,9 +227,12 @@ public sealed class DeviceInput : IDisposable
             }
         }
         // A finger that vanished without a release (the panel lost it) lets go too.
-        foreach (var (id, pointer) in touchPointers.Where(p => !seenTouches.Contains(p.Key)).ToArray())
+        lostTouches.Clear();
+        foreach (var id in touchPointers.Keys)
+            if (!seenTouches.Contains(id)) lostTouches.Add(id);
+        foreach (var id in lostTouches)
         {
-            input.QueuePointer(pointer, System.Numerics.Vector2.Zero, PointerPhase.Up);
+            input.QueuePointer(touchPointers[id], System.Numerics.Vector2.Zero, PointerPhase.Up);
             touchPointers.Remove(id);
         }
         return touchPointers.Count > 0 || touches.Count > 0;
@@ -277,7 +282,7 @@ public sealed class DeviceInput : IDisposable
                 if (state.IsButtonDown(xna)) padNow.Add(pad);
             if (state.Triggers.Left > StickDeadZone) padNow.Add(Platform.GamepadButton.LeftTrigger);
             if (state.Triggers.Right > StickDeadZone) padNow.Add(Platform.GamepadButton.RightTrigger);
-            foreach (var pad in StickButtons(state.ThumbSticks.Left.X, state.ThumbSticks.Left.Y)) padNow.Add(pad);
+            AddStickButtons(state.ThumbSticks.Left.X, state.ThumbSticks.Left.Y, padNow);
         }
         ApplyPadButtons();
     }
@@ -292,7 +297,10 @@ public sealed class DeviceInput : IDisposable
 
     private void ApplyPadButtons()
     {
-        foreach (var pad in padHeld.Except(padNow).ToArray())
+        padReleased.Clear();
+        foreach (var pad in padHeld)
+            if (!padNow.Contains(pad)) padReleased.Add(pad);
+        foreach (var pad in padReleased)
         {
             input.QueueGamepadButton(pad, false);
             padHeld.Remove(pad);
@@ -306,12 +314,12 @@ public sealed class DeviceInput : IDisposable
     }
 
     /// <summary>The direction buttons a stick leaning this way holds (y up, as MonoGame reports it).</summary>
-    public static IEnumerable<Platform.GamepadButton> StickButtons(float x, float y)
+    public static void AddStickButtons(float x, float y, HashSet<Platform.GamepadButton> held)
     {
-        if (x <= -StickDeadZone) yield return Platform.GamepadButton.LeftStickLeft;
-        if (x >= StickDeadZone) yield return Platform.GamepadButton.LeftStickRight;
-        if (y >= StickDeadZone) yield return Platform.GamepadButton.LeftStickUp;
-        if (y <= -StickDeadZone) yield return Platform.GamepadButton.LeftStickDown;
+        if (x <= -StickDeadZone) held.Add(Platform.GamepadButton.LeftStickLeft);
+        if (x >= StickDeadZone) held.Add(Platform.GamepadButton.LeftStickRight);
+        if (y >= StickDeadZone) held.Add(Platform.GamepadButton.LeftStickUp);
+        if (y <= -StickDeadZone) held.Add(Platform.GamepadButton.LeftStickDown);
     }
 
     private static readonly (XnaButtons, Platform.GamepadButton)[] PadButtons =

@@ -30,8 +30,10 @@ public sealed class DebugPainter
         engine.DrawDebug(shapes);
         LastShapeCount = shapes.Shapes.Count;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        foreach (var s in shapes.Shapes)
+        var list = shapes.Shapes;
+        for (var n = 0; n < list.Count; n++)
         {
+            var s = list[n];
             var color = WorldPainter.Premultiplied(s.Color);
             if (!s.IsCircle)
             {

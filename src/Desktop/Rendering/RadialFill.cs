@@ -13,21 +13,33 @@ public static class RadialFill
     public static List<Vector2> Fan(Rect rect, float amount, bool clockwise, int segments = 48)
     {
         var points = new List<Vector2>();
+        Fan(rect, amount, clockwise, points, segments);
+        return points;
+    }
+
+    /// <summary>The fan into a list the caller keeps (cleared first), as the window draws one every frame.</summary>
+    public static void Fan(Rect rect, float amount, bool clockwise, List<Vector2> points, int segments = 48)
+    {
+        points.Clear();
         amount = Math.Clamp(float.IsNaN(amount) ? 0f : amount, 0f, 1f);
-        if (amount <= 0f || rect.Width <= 0 || rect.Height <= 0) return points;
+        if (amount <= 0f || rect.Width <= 0 || rect.Height <= 0 || segments < 1) return;
         var centre = rect.Center;
         points.Add(centre);
         var sweep = amount * MathF.Tau;
         // Angles measured clockwise from straight up (canvas y grows downwards).
-        var angles = new List<float>();
-        for (var i = 0; i <= segments; i++) angles.Add(sweep * i / segments);
+        var room = segments + 1 + 4;
+        Span<float> angles = room <= 256 ? stackalloc float[room] : new float[room];
+        var count = 0;
+        for (var i = 0; i <= segments; i++) angles[count++] = sweep * i / segments;
         // The corners must be in the outline exactly, or the pie cuts across them.
         float hw = rect.Width / 2f, hh = rect.Height / 2f;
-        foreach (var corner in new[] { new Vector2(hw, -hh), new Vector2(hw, hh), new Vector2(-hw, hh), new Vector2(-hw, -hh) })
+        Span<Vector2> corners = stackalloc Vector2[] { new(hw, -hh), new(hw, hh), new(-hw, hh), new(-hw, -hh) };
+        foreach (var corner in corners)
         {
             var a = Angle(clockwise ? corner : new Vector2(-corner.X, corner.Y));
-            if (a < sweep) angles.Add(a);
+            if (a < sweep) angles[count++] = a;
         }
+        angles = angles[..count];
         angles.Sort();
         foreach (var a in angles)
         {
@@ -37,7 +49,6 @@ public static class RadialFill
             var ty = MathF.Abs(dir.Y) < 1e-6f ? float.MaxValue : hh / MathF.Abs(dir.Y);
             points.Add(centre + dir * MathF.Min(tx, ty));
         }
-        return points;
     }
 
     // Clockwise from up, 0 to 2 pi, for an offset in canvas axes (y down).

@@ -31,11 +31,38 @@ public sealed class ScenePainter : IDisposable
         world = new WorldPainter(batch, textures);
         ui = new UiPainter(batch, textures, triangles);
         debug = new DebugPainter(batch, textures);
+        engine.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    // The scene the window opened on was loaded before the painter existed.
+    private bool texturesPending = true;
+    private bool paintedSinceLoad;
+
+    private void OnSceneLoaded(Scene _)
+    {
+        texturesPending = true;
+        paintedSinceLoad = false;
+    }
+
+    /// <summary>
+    /// After a scene load, once its first picture is shown: the textures of every sprite and font
+    /// the scene has brought in (called between frames, the picture already on screen), so that nothing off screen (a boss, an enemy further on) stops
+    /// the game to decode its picture the first time it comes into view.
+    /// </summary>
+    public void LoadSceneTextures()
+    {
+        if (!texturesPending || !paintedSinceLoad) return;
+        texturesPending = false;
+        foreach (var name in engine.Assets.Names<Sprite>().ToArray())
+            if (engine.Assets.TryGet(typeof(Sprite), name) is Sprite sprite) textures.Get(sprite.TexturePath);
+        foreach (var name in engine.Assets.Names<BitmapFont>().ToArray())
+            if (engine.Assets.TryGet(typeof(BitmapFont), name) is BitmapFont font) textures.Get(font.TexturePath);
     }
 
     /// <param name="notice">A short line for the player at the top of the picture, or null.</param>
     public void Paint(bool debugOverlay, string? debugFigures, string? notice = null)
     {
+        paintedSinceLoad = true;
         var camera = engine.GetSystem<CameraSystem>()?.Main;
         var view = WorldView.For(camera, width, height);
         var bg = camera?.BackgroundColor ?? new Platform.Color(0.08f, 0.08f, 0.12f);
@@ -69,6 +96,7 @@ public sealed class ScenePainter : IDisposable
 
     public void Dispose()
     {
+        engine.Scenes.SceneLoaded -= OnSceneLoaded;
         triangles.Dispose();
         textures.Dispose();
         batch.Dispose();

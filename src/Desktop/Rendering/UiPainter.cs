@@ -33,14 +33,20 @@ public sealed class UiPainter
 
     private readonly Dictionary<Sprite, Sprite?> pressedFrames = new();
 
+    // Every label's glyphs go through this one list, laid out afresh each frame, and every radial fill's outline through the other.
+    private readonly List<BitmapFont.PlacedGlyph> glyphs = new();
+    private readonly List<Vector2> fan = new();
+
     public void Paint(Engine engine)
     {
         if (engine.GetSystem<UISystem>() is not { } ui) return;
         this.engine = engine;
         var defaultFont = engine.Assets.TryGet(typeof(BitmapFont), "pixel") as BitmapFont;
         Begin();
-        foreach (var g in ui.BuildDrawList())
+        var list = ui.BuildDrawList();
+        for (var i = 0; i < list.Count; i++)
         {
+            var g = list[i];
             if (g.Canvas is not { } canvas) continue;
             var (tint, press) = PressedLook(g);
             var scale = canvas.ScaleFactor;
@@ -114,7 +120,7 @@ public sealed class UiPainter
         {
             if (sprite == null && image.FillAmount <= 0f) return;
             var r = Snap(canvas.CanvasToScreen(image.Rect), shift);
-            var fan = RadialFill.Fan(r, image.FillAmount, image.FillClockwise);
+            RadialFill.Fan(r, image.FillAmount, image.FillClockwise, fan);
             if (fan.Count < 3) return;
             batch.End();
             var texture = sprite != null ? textures.Get(sprite.TexturePath) : textures.White;
@@ -151,10 +157,10 @@ public sealed class UiPainter
         float fit = MathF.Min(1f, MathF.Min(dest.Width / ((s.Left + s.Right) * (float)scale + 1e-3f), dest.Height / ((s.Top + s.Bottom) * (float)scale + 1e-3f)));
         float l = MathF.Floor(s.Left * scale * fit), r = MathF.Floor(s.Right * scale * fit);
         float t = MathF.Floor(s.Top * scale * fit), b = MathF.Floor(s.Bottom * scale * fit);
-        float[] dx = { dest.X, dest.X + l, dest.X + dest.Width - r, dest.X + dest.Width };
-        float[] dy = { dest.Y, dest.Y + t, dest.Y + dest.Height - b, dest.Y + dest.Height };
-        int[] sx = { src.X, src.X + s.Left, src.Right - s.Right, src.Right };
-        int[] sy = { src.Y, src.Y + s.Top, src.Bottom - s.Bottom, src.Bottom };
+        Span<float> dx = stackalloc float[] { dest.X, dest.X + l, dest.X + dest.Width - r, dest.X + dest.Width };
+        Span<float> dy = stackalloc float[] { dest.Y, dest.Y + t, dest.Y + dest.Height - b, dest.Y + dest.Height };
+        Span<int> sx = stackalloc int[] { src.X, src.X + s.Left, src.Right - s.Right, src.Right };
+        Span<int> sy = stackalloc int[] { src.Y, src.Y + s.Top, src.Bottom - s.Bottom, src.Bottom };
         for (var j = 0; j < 3; j++)
             for (var i = 0; i < 3; i++)
             {
@@ -172,7 +178,8 @@ public sealed class UiPainter
         if (font == null || label.Text.Length == 0) return;
         var texture = textures.Get(font.TexturePath);
         var color = WorldPainter.Premultiplied(tint);
-        foreach (var placed in label.Layout(fallback))
+        label.Layout(fallback, glyphs);
+        foreach (var placed in glyphs)
         {
             var d = Snap(canvas.CanvasToScreen(placed.Destination), shift);
             var g = placed.Glyph.Rect;
@@ -187,7 +194,8 @@ public sealed class UiPainter
         var texture = textures.Get(font.TexturePath);
         var width = font.MeasureLine(text) * scale;
         batch.Draw(textures.White, new XnaRectangle((int)at.X - 2, (int)at.Y - 1, width + 4, font.LineHeight * scale + 1), new XnaColor(0, 0, 0, 170));
-        foreach (var placed in font.Layout(text, new Rect(at.X, at.Y, width, font.LineHeight * scale), TextAlignment.UpperLeft, scale))
+        font.Layout(text, new Rect(at.X, at.Y, width, font.LineHeight * scale), TextAlignment.UpperLeft, scale, glyphs);
+        foreach (var placed in glyphs)
         {
             var g = placed.Glyph.Rect;
             batch.Draw(texture, ToXna(placed.Destination), new XnaRectangle(g.X, g.Y, g.Width, g.Height), WorldPainter.Premultiplied(color));
@@ -226,7 +234,7 @@ public sealed class TrianglePainter : IDisposable
     }
 
     /// <summary>A fan (centre first) over <paramref name="area"/>, textured by mapping the area onto the source rectangle.</summary>
-    public void Fan(IReadOnlyList<Vector2> fan, Rect area, Texture2D texture, PixelRect source, XnaColor color)
+    public void Fan(List<Vector2> fan, Rect area, Texture2D texture, PixelRect source, XnaColor color)
     {
         var triangleCount = fan.Count - 2;
         if (triangleCount <= 0) return;

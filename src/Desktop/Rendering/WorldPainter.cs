@@ -29,14 +29,20 @@ public sealed class WorldPainter
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         if (engine.GetSystem<ParallaxLayers>() is { } parallax) PaintParallax(parallax, view);
         if (engine.GetSystem<RenderSystem>() is { } render)
-            foreach (var draw in render.BuildQueue(view.Visible)) PaintSprite(draw, view);
+        {
+            // Indexed: a foreach over the read-only list would box its enumerator every frame.
+            var queue = render.BuildQueue(view.Visible);
+            for (var i = 0; i < queue.Count; i++) PaintSprite(queue[i], view);
+        }
         batch.End();
     }
 
     private void PaintParallax(ParallaxLayers parallax, in WorldView view)
     {
-        foreach (var layer in parallax.InDrawOrder())
+        var layers = parallax.InDrawOrder();
+        for (var i = 0; i < layers.Count; i++)
         {
+            var layer = layers[i];
             var sprite = layer.Sprite!;
             var scale = layer.Transform.LossyScale;
             var world = Matrix4x4.CreateScale(MathF.Abs(scale.X), MathF.Abs(scale.Y), 1f);

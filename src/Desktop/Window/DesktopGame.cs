@@ -16,6 +16,18 @@ public sealed record WindowOptions
 
     /// <summary>Start with the debug overlay shown (F1 toggles it).</summary>
     public bool DebugOverlay { get; init; }
+
+    /// <summary>Log the bytes allocated and the gen0 collections per game frame after <see cref="DesktopGame.AllocationWarmupFrames"/>.</summary>
+    public bool CountAllocations { get; init; }
+
+    /// <summary>
+    /// With <see cref="CountAllocations"/>, also log the types the runtime's allocation samples
+    /// name. The samples are read on the runtime's event thread, which allocates a little itself.
+    /// </summary>
+    public bool SampleAllocationTypes { get; init; }
+
+    /// <summary>One game frame and one picture per update, as fast as the window draws (the devices are still read).</summary>
+    public bool Unpaced { get; init; }
 }
 
 /// <summary>
@@ -74,6 +86,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Deactivated += (_, _) => engine.Input.ReleaseAll();
         Exiting += (_, _) =>
         {
+            if (options.CountAllocations)
+            {
+                allocations.Stop(framesRun);
+                engine.Log.Info(allocations.Report(AllocationWarmupFrames));
+                sampler?.Stop();
+                if (sampler != null) engine.Log.Info("Allocations sampled by type: " + sampler.Top(15));
+            }
             if (PicturesDrawn == 0) return;
             var seconds = clock.Elapsed.TotalSeconds - firstPictureAt;
             var cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - firstPictureCpu).TotalSeconds;
@@ -184,6 +203,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         if (driver == null) return;
+        painter!.LoadSceneTextures();
         int steps;
         if (IsCapturing)
         {
@@ -193,18 +213,21 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         else
         {
             ApplyPacingSettings();
-            limiter.Wait(FrameLimiter.RateFor(engine.TargetFrameRate));
+            if (!options.Unpaced) limiter.Wait(FrameLimiter.RateFor(engine.TargetFrameRate));
             devices!.Poll(IsActive);
             HandleWindowKeys();
             TrackRealWindowSize();
             // The pointer is in the way while the player plays on keys or a pad.
             IsMouseVisible = devices.PointerInUse;
-            steps = pacer.Advance(gameTime.ElapsedGameTime.TotalSeconds);
+            steps = options.Unpaced ? 1 : pacer.Advance(gameTime.ElapsedGameTime.TotalSeconds);
         }
         for (var i = 0; i < steps && !engine.QuitRequested; i++)
         {
+            allocations.BeginEngineFrame();
             driver.Frame(StepSeconds);
+            allocations.EndEngineFrame();
             framesRun++;
+            if (options.CountAllocations && framesRun == AllocationWarmupFrames) { if (options.SampleAllocationTypes) { sampler ??= new AllocationSampler(); sampler.Start(); } allocations.Start(framesRun); }
             if (options.Frames is { } n && framesRun >= n) break;
         }
         if (engine.QuitRequested && !IsCapturing) Exit();
@@ -213,6 +236,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (steps == 0 && framesRun > 0) SuppressDraw();
         base.Update(gameTime);
     }
+
+    /// <summary>Game frames run before --allocations starts counting: the first pictures load textures and compile code.</summary>
+    public const int AllocationWarmupFrames = 300;
+
+    private readonly AllocationCount allocations = new();
+    private AllocationSampler? sampler;
 
     /// <summary>Pictures drawn since the window opened (the log gives the rate when it closes).</summary>
     public int PicturesDrawn { get; private set; }
@@ -241,6 +270,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
 
         var finished = (options.Frames is { } n && framesRun >= n) || engine.QuitRequested;
+        if (finished) allocations.Stop(framesRun);
         if (IsCapturing && finished)
         {
             SaveScreenshot(options.ScreenshotPath!);

@@ -59,8 +59,20 @@ public sealed partial class BitmapFont
     public List<PlacedGlyph> Layout(string text, Rect area, TextAlignment alignment, int scale)
     {
         var placed = new List<PlacedGlyph>();
-        var lines = text.Replace("\r", "", StringComparison.Ordinal).Split('\n');
-        float blockHeight = lines.Length * LineHeight * scale;
+        Layout(text, area, alignment, scale, placed);
+        return placed;
+    }
+
+    /// <summary>
+    /// <see cref="Layout(string, Rect, TextAlignment, int)"/> into a list the caller keeps, cleared
+    /// first: the window lays out every label every frame and allocates nothing for it.
+    /// </summary>
+    public void Layout(string text, Rect area, TextAlignment alignment, int scale, List<PlacedGlyph> placed)
+    {
+        placed.Clear();
+        var all = text.AsSpan();
+        int lineCount = all.Count('\n') + 1;
+        float blockHeight = lineCount * LineHeight * scale;
         int row = (int)alignment / 3, col = (int)alignment % 3;
         float top = row switch
         {
@@ -68,10 +80,13 @@ public sealed partial class BitmapFont
             1 => area.Y + (area.Height - blockHeight) / 2f,
             _ => area.Y + area.Height - blockHeight,
         };
-        for (int i = 0; i < lines.Length; i++)
+        var rest = all;
+        for (int i = 0; i < lineCount; i++)
         {
-            var line = lines[i];
-            float width = MeasureLine(line) * scale;
+            var end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? ReadOnlySpan<char>.Empty : rest[(end + 1)..];
+            float width = MeasureWithoutReturns(line) * scale;
             float x = col switch
             {
                 0 => area.X,
@@ -83,6 +98,8 @@ public sealed partial class BitmapFont
             float y = MathF.Round(top + i * LineHeight * scale);
             foreach (var c in line)
             {
+                // A carriage return (a file written on Windows) takes no room.
+                if (c == '\r') continue;
                 var g = Find(c);
                 if (g is { } glyph)
                 {
@@ -92,7 +109,14 @@ public sealed partial class BitmapFont
                 else x += SpaceAdvance * scale;
             }
         }
-        return placed;
+    }
+
+    private int MeasureWithoutReturns(ReadOnlySpan<char> line)
+    {
+        int w = 0;
+        foreach (var c in line)
+            if (c != '\r') w += Find(c)?.Advance ?? SpaceAdvance;
+        return w;
     }
 
     public override string ToString() => $"font \"{Name}\"";

@@ -40,5 +40,13 @@ public sealed class TextLabel : Graphic
         return font.Layout(text, Rect, Alignment, font.ScaleFor(FontSize));
     }
 
+    /// <summary><see cref="Layout(BitmapFont?)"/> into a list the caller keeps (cleared first).</summary>
+    public void Layout(BitmapFont? fallback, List<BitmapFont.PlacedGlyph> placed)
+    {
+        var font = Font ?? fallback;
+        if (font == null) placed.Clear();
+        else font.Layout(text, Rect, Alignment, font.ScaleFor(FontSize), placed);
+    }
+
     public override string ToString() => $"text \"{text}\" on \"{SceneObject?.Path}\"";
 }

@@ -1,0 +1,42 @@
+namespace Tinderblade.Desktop.Tests;
+
+public class AllocationCountTests
+{
+    private static object? keep;
+
+    [Fact]
+    public void Bytes_are_split_between_the_engine_frames_and_the_window()
+    {
+        var count = new AllocationCount();
+        count.BeginEngineFrame();
+        keep = new byte[50_000]; // before the count starts: not counted
+        count.EndEngineFrame();
+        count.Start(300);
+        for (var frame = 0; frame < 4; frame++)
+        {
+            count.BeginEngineFrame();
+            keep = new byte[10_000];
+            count.EndEngineFrame();
+            keep = new byte[2_000];
+        }
+        count.Stop(304);
+        keep = new byte[50_000]; // after it stopped
+        count.Stop(400);
+
+        Assert.Equal(4, count.Frames);
+        Assert.InRange(count.EngineBytes, 40_000, 40_400);
+        Assert.InRange(count.WindowBytes, 8_000, 8_400);
+        // Every thread counts in the total, and the other tests run alongside this one.
+        Assert.True(count.Bytes >= count.EngineBytes + count.WindowBytes);
+        Assert.Contains("over 4 frames after 300 of warm-up", count.Report(300));
+    }
+
+    [Fact]
+    public void A_window_closed_during_the_warm_up_says_nothing_was_counted()
+    {
+        var count = new AllocationCount();
+        count.Stop(120);
+        Assert.Equal(0, count.Frames);
+        Assert.StartsWith("Allocations not counted", count.Report(300));
+    }
+}
