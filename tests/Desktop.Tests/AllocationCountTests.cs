@@ -12,23 +12,27 @@ public class AllocationCountTests
         keep = new byte[50_000]; // before the count starts: not counted
         count.EndEngineFrame();
         count.Start(300);
-        for (var frame = 0; frame < 4; frame++)
+        for (var frame = 300; frame < 308; frame++)
         {
+            count.NextTick(frame);
+            // A scene loads in the third update: it and the next one are left out.
+            if (frame == 302) count.SceneLoaded();
             count.BeginEngineFrame();
-            keep = new byte[10_000];
+            keep = new byte[frame is 302 or 303 ? 100_000 : 10_000];
             count.EndEngineFrame();
             keep = new byte[2_000];
         }
-        count.Stop(304);
+        count.Stop(308);
         keep = new byte[50_000]; // after it stopped
         count.Stop(400);
 
-        Assert.Equal(4, count.Frames);
-        Assert.InRange(count.EngineBytes, 40_000, 40_400);
-        Assert.InRange(count.WindowBytes, 8_000, 8_400);
+        Assert.Equal(2, count.LoadFrames);
+        Assert.Equal(6, count.Frames);
+        Assert.InRange(count.EngineBytes, 60_000, 60_600);
+        Assert.InRange(count.WindowBytes, 12_000, 12_600);
         // Every thread counts in the total, and the other tests run alongside this one.
         Assert.True(count.Bytes >= count.EngineBytes + count.WindowBytes);
-        Assert.Contains("over 4 frames after 300 of warm-up", count.Report(300));
+        Assert.Contains("over 6 frames after 300 of warm-up, 2 frames of scene loads left out", count.Report(300));
     }
 
     [Fact]

@@ -189,6 +189,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         picture = new RenderTarget2D(GraphicsDevice, VirtualWidth, VirtualHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         painter = new ScenePainter(GraphicsDevice, engine, VirtualWidth, VirtualHeight);
         devices = new DeviceInput(engine.Input, () => Viewport, Window);
+        engine.Scenes.SceneLoaded += _ => allocations.SceneLoaded();
         devices.GamepadConnected += name => engine.Log.Info($"Gamepad connected: {name}");
         devices.GamepadRemoved += () =>
         {
@@ -203,6 +204,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         if (driver == null) return;
+        if (options.CountAllocations && framesRun >= AllocationWarmupFrames && !allocations.Counting && allocations.Frames == 0)
+        {
+            if (options.SampleAllocationTypes) (sampler ??= new AllocationSampler()).Start();
+            allocations.Start(framesRun);
+        }
+        allocations.NextTick(framesRun);
         painter!.LoadSceneTextures();
         int steps;
         if (IsCapturing)
@@ -227,7 +234,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             driver.Frame(StepSeconds);
             allocations.EndEngineFrame();
             framesRun++;
-            if (options.CountAllocations && framesRun == AllocationWarmupFrames) { if (options.SampleAllocationTypes) { sampler ??= new AllocationSampler(); sampler.Start(); } allocations.Start(framesRun); }
             if (options.Frames is { } n && framesRun >= n) break;
         }
         if (engine.QuitRequested && !IsCapturing) Exit();
