@@ -55,6 +55,19 @@ foreach (var (scene, input) in runs)
     rows.Add(new Row("2", $"{scene}: draw lists / engine frame (mean us)", r.DrawMicros.Average(), r.FrameMicros.Average(), "us", 1.0));
 }
 
+// ---- 1: the same recorded runs in the game's window under Xvfb ----
+if (window)
+{
+    foreach (var (scene, input) in runs)
+    {
+        var w = Windows.Allocations(baseDir, scene, Path.Combine(baseDir, input), frames);
+        rows.Add(w.Error != null
+            ? Row.NotMeasured("1", $"{scene}: bytes per frame, window", w.Error)
+            : Row.Zero("1", $"{scene}: bytes per frame, window ({w.Frames} frames; window's own {w.WindowBytes:0.#} B)", w.Bytes, "B", w.Gen0));
+    }
+}
+else rows.Add(Row.NotMeasured("1", "bytes per frame, window", "--no-window"));
+
 // ---- 2: draw lists at 1,600 sprites against 160 ----
 {
     double small = DrawListCost(160), large = DrawListCost(1600);
@@ -269,6 +282,34 @@ namespace Tinderblade.Compare
             var dll = Path.Combine(root, "bench/BareWindow/bin/Release/net10.0/Tinderblade.BareWindow.dll");
             var (code, output) = Xvfb(root, $"dotnet {dll} 10");
             return Parse(output, code);
+        }
+
+        public sealed record AllocationFigures(double Bytes, double WindowBytes, int Frames, int Gen0, string? Error = null);
+
+        private static readonly Regex AllocationLine = new(@"Window allocated ([\d.]+) bytes per game frame over (\d+) frames.*window ([\d.]+), other threads [\d.]+\), gen0 collections (\d+)", RegexOptions.CultureInvariant);
+
+        /// <summary>
+        /// A recorded run played in the game's window, one game frame per picture as fast as it
+        /// draws (--unpaced), with the bytes counted after the window's warm-up (--allocations):
+        /// the run and 600 frames after its last input, or <paramref name="frames"/> after the warm-up if fewer.
+        /// </summary>
+        public static AllocationFigures Allocations(string baseDir, string scene, string input, int frames)
+        {
+            var root = Root(baseDir);
+            if (Build(root, "src/Desktop") is { } failed) return new(0, 0, 0, 0, failed);
+            var last = File.ReadLines(input).Select(l => l.Split(' ', 2)[0]).Select(t => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var f) ? f : 0).DefaultIfEmpty(0).Max();
+            // The window counts after 300 frames of its own warm-up.
+            var length = Math.Min(300 + frames, last + 600);
+            var data = Directory.CreateTempSubdirectory("tinderblade-compare-window-").FullName;
+            var dll = Path.Combine(root, "src/Desktop/bin/Release/net10.0/Tinderblade.dll");
+            var (code, output) = Xvfb(root, $"dotnet {dll} --scene {scene} --frames {length} --data-dir {data} --input {input} --allocations --unpaced");
+            var log = Path.Combine(data, "log.txt");
+            var text = File.Exists(log) ? File.ReadAllText(log) : output;
+            try { Directory.Delete(data, true); } catch (IOException) { }
+            var m = AllocationLine.Match(text);
+            if (!m.Success) return new(0, 0, 0, 0, $"the window gave no allocation figures (exit code {code})");
+            double D(int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+            return new(D(1), D(3), (int)D(2), (int)D(4));
         }
 
         public sealed record StressFigures(double FrameMicros, double Bytes, int Gen0, string? Error = null);
