@@ -410,9 +410,10 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         };
         lock (StepTurn)
         {
-            nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuous;
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
             world.Step(step, ref iterations);
         }
+        if (continuous) SweepIfHit(step, ref iterations);
         for (int i = 0; i < bodies.Count; i++) Finish(bodies[i]);
     }
 
@@ -511,8 +512,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     }
 
     // The library keeps its continuous-collision switch in one static setting: engines stepping
-    // on other threads (the tests run several) take turns to set it and step.
-    private static readonly object StepTurn = new();
+    // on other threads (the tests run several, some on bare library worlds) take turns to set it and step.
+    internal static readonly object StepTurn = new();
 
     private static void SaveVelocity(PhysicsBody host)
     {
