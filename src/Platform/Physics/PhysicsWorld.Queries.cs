@@ -67,18 +67,31 @@ public sealed partial class PhysicsWorld
         if (float.IsNaN(distance) || distance < 0f) distance = 0f;
         distance = MathF.Min(distance, MaxRayLength);
 
-        if (QueriesStartInColliders && FirstContaining(origin, mask) is { } inside)
-            return new RaycastHit2D(inside, origin, -dir, 0f, 0f);
-        if (dir == Vector2.Zero || distance <= 0f) return RaycastHit2D.None;
-
         var end = origin + dir * distance;
         rayMask = mask;
         rayBest = null;
-        if (!SparseRayCast(origin.ToAether(), end.ToAether(), mask))
+        var cast = dir != Vector2.Zero && distance > 0f;
+        if (FewOn(mask))
         {
-            rayCallback ??= RayReport;
-            world.RayCast(rayCallback, origin.ToAether(), end.ToAether());
+            // One pass over the few fixtures both looks for a collider holding the origin and casts.
+            var inside = SparseProbe(origin, end.ToAether(), mask, cast, QueriesStartInColliders);
+            if (inside != null)
+            {
+                rayBest = null;
+                return new RaycastHit2D(inside, origin, -dir, 0f, 0f);
+            }
         }
+        else
+        {
+            if (QueriesStartInColliders && FirstContaining(origin, mask) is { } inside)
+                return new RaycastHit2D(inside, origin, -dir, 0f, 0f);
+            if (cast)
+            {
+                rayCallback ??= RayReport;
+                world.RayCast(rayCallback, origin.ToAether(), end.ToAether());
+            }
+        }
+        if (!cast) return RaycastHit2D.None;
         var best = rayBest;
         rayBest = null;
         if (best == null) return RaycastHit2D.None;
@@ -369,6 +382,9 @@ public sealed partial class PhysicsWorld
     {
         if (!FewOn(mask)) return false;
         var broadPhase = world.ContactManager.BroadPhase;
+        var tree = broadPhase as DynamicTreeBroadPhase;
+        Collider? last = null;
+        var accepted = false;
         for (var bits = (uint)mask.Value; bits != 0; bits &= bits - 1)
         {
             var layer = byLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)];
@@ -377,9 +393,17 @@ public sealed partial class PhysicsWorld
             {
                 ref var e = ref listed[i];
                 if (e.TileMap && !tileMaps) continue;
+                if (e.Collider != last)
+                {
+                    last = e.Collider;
+                    accepted = AcceptsCollider(last, mask);
+                }
                 var f = e.Fixture;
-                if (e.Child >= f.ProxyCount || !AcceptsCollider(e.Collider, mask)) continue;
-                broadPhase.GetFatAABB(f.Proxies[e.Child].ProxyId, out var fat);
+                if (!accepted || e.Child >= f.ProxyCount) continue;
+                var proxy = f.Proxies[e.Child].ProxyId;
+                AABB fat;
+                if (tree != null) tree.GetFatAABB(proxy, out fat);
+                else broadPhase.GetFatAABB(proxy, out fat);
                 if (!AABB.TestOverlap(ref fat, ref box)) continue;
                 // A fixture of several children is a candidate once.
                 if (e.Child > 0 && candidates.Count > 0 && candidates[^1] == f) continue;
@@ -390,16 +414,23 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The ray cast of the broad phase, over the fixtures of the mask's layers when they are few:
-    /// every child shape whose box meets the ray's is cast against, the ray clipped to each hit as
-    /// the broad phase does. False, with nothing cast, when the layers hold too many.
+    /// A ray cast over the fixtures of the mask's layers, which must be few (see <see cref="FewOn"/>):
+    /// when <paramref name="cast"/>, every child shape whose box meets the ray's is cast against,
+    /// the ray clipped to each hit as the broad phase does (the nearest is left in the ray's
+    /// fields); when <paramref name="inside"/>, the earliest collider holding
+    /// <paramref name="origin"/> is returned, as <see cref="FirstContaining"/> finds it.
     /// </summary>
-    private bool SparseRayCast(AVector2 from, AVector2 to, LayerMask mask)
+    private Collider? SparseProbe(Vector2 origin, AVector2 to, LayerMask mask, bool cast, bool inside)
     {
-        if (!FewOn(mask)) return false;
         var broadPhase = world.ContactManager.BroadPhase;
+        var tree = broadPhase as DynamicTreeBroadPhase;
+        var from = origin.ToAether();
         var input = new RayCastInput { Point1 = from, Point2 = to, MaxFraction = 1f };
         var reach = Span(from, to);
+        var around = new AABB(from - new AVector2(0.001f), from + new AVector2(0.001f));
+        Collider? holder = null;
+        Collider? last = null;
+        var accepted = false;
         for (var bits = (uint)mask.Value; bits != 0; bits &= bits - 1)
         {
             var layer = byLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)];
@@ -408,9 +439,22 @@ public sealed partial class PhysicsWorld
             {
                 ref var e = ref listed[i];
                 var f = e.Fixture;
-                if (e.Child >= f.ProxyCount || !AcceptsCollider(e.Collider, mask)) continue;
-                broadPhase.GetFatAABB(f.Proxies[e.Child].ProxyId, out var fat);
-                if (!AABB.TestOverlap(ref fat, ref reach)) continue;
+                // A collider's fixtures are listed together: ask once whether it counts.
+                if (e.Collider != last)
+                {
+                    last = e.Collider;
+                    accepted = AcceptsCollider(last, mask);
+                }
+                if (!accepted || e.Child >= f.ProxyCount) continue;
+                var proxy = f.Proxies[e.Child].ProxyId;
+                AABB fat;
+                if (tree != null) tree.GetFatAABB(proxy, out fat);
+                else broadPhase.GetFatAABB(proxy, out fat);
+                // Tile maps hold a point by their cells, tested below, not by their edges.
+                if (inside && !e.TileMap && (holder == null || e.Collider.Serial < holder.Serial)
+                    && AABB.TestOverlap(ref fat, ref around) && e.Collider.ContainsPoint(origin))
+                    holder = e.Collider;
+                if (!cast || !AABB.TestOverlap(ref fat, ref reach)) continue;
                 if (!f.RayCast(out var output, ref input, e.Child)) continue;
                 var fraction = output.Fraction;
                 // Where the library's own ray cast puts the point, to the last bit.
@@ -420,7 +464,13 @@ public sealed partial class PhysicsWorld
                 reach = Span(from, point);
             }
         }
-        return true;
+        if (inside)
+            foreach (var map in tileMaps)
+            {
+                if (holder != null && map.Serial >= holder.Serial) continue;
+                if (AcceptsCollider(map, mask) && map.ContainsPoint(origin)) holder = map;
+            }
+        return holder;
     }
 
     private static AABB Span(AVector2 a, AVector2 b) =>
