@@ -257,7 +257,7 @@ public sealed class Animator : Component
         float after = before + frameDelta * Speed * s.Speed;
         StateTime = after;
         FireBetween(s, before, after);
-        if (state != s || !IsActiveAndEnabled) return; // an event switched the state or the object off
+        if (!ReferenceEquals(state, s) || !IsActiveAndEnabled) return; // an event switched the state or the object off
 
         var t = FindTransition(stateIndex);
         if (t != null)
@@ -322,7 +322,7 @@ public sealed class Animator : Component
             var e = events[i];
             if (e.Time > 0f) break;
             Fire(e);
-            if (state != s) return;
+            if (!ReferenceEquals(state, s)) return;
         }
     }
 
@@ -346,7 +346,7 @@ public sealed class Animator : Component
         if (!clip.Loop || clip.Length <= 0f)
         {
             for (int i = 0; i < events.Count; i++)
-                if (events[i].Time > before && events[i].Time <= after) { Fire(events[i]); if (state != s) return; }
+                if (events[i].Time > before && events[i].Time <= after) { Fire(events[i]); if (!ReferenceEquals(state, s)) return; }
             return;
         }
         float len = clip.Length;
@@ -357,7 +357,7 @@ public sealed class Animator : Component
             for (int i = 0; i < events.Count; i++)
             {
                 float at = cycleStart + events[i].Time;
-                if (at > before && at <= after) { Fire(events[i]); if (state != s) return; }
+                if (at > before && at <= after) { Fire(events[i]); if (!ReferenceEquals(state, s)) return; }
             }
         }
     }
@@ -402,11 +402,21 @@ public sealed class Animator : Component
             }
     }
 
+    // The renderer the frames go to, found once: components are only ever added after the
+    // others, so the first sprite renderer stays the first until it is destroyed.
+    private SpriteRenderer? frameRenderer;
+
     private void ShowFrame()
     {
-        var sprite = CurrentSprite;
+        if (state is not { } s) return;
+        var clip = s.Clip;
+        var index = clip.FrameIndexAt(StateTime);
+        if (index < 0) return;
+        var sprite = clip.Frames[index];
         if (sprite == null) return;
-        if (GetComponent<SpriteRenderer>() is { } r) r.Sprite = sprite;
+        var r = frameRenderer;
+        if (r == null || r.IsDestroyed || r.SceneObject != SceneObject) r = frameRenderer = GetComponent<SpriteRenderer>();
+        if (r != null) r.Sprite = sprite;
         else if (GetComponent<Image>() is { } i) i.Sprite = sprite;
     }
 

@@ -33,10 +33,11 @@ public sealed class AnimatorController
         /// <summary>The frame shown at a time into the clip: looping wraps, otherwise the last frame holds.</summary>
         public int FrameIndexAt(float time)
         {
-            if (Frames.Count == 0) return -1;
+            var count = Frames.Count;
+            if (count == 0) return -1;
             int i = (int)MathF.Floor(time * FrameRate + 1e-4f);
-            if (Loop) return ((i % Frames.Count) + Frames.Count) % Frames.Count;
-            return Math.Clamp(i, 0, Frames.Count - 1);
+            if (Loop) return i >= 0 ? i % count : ((i % count) + count) % count;
+            return Math.Clamp(i, 0, count - 1);
         }
     }
 

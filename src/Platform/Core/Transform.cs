@@ -18,6 +18,10 @@ public sealed class Transform
     // between frames and looks again only at those it hears of.
     private ITransformWatcher? watcher;
     private List<ITransformWatcher>? moreWatchers;
+    // The inverse of localToWorld, made when first asked for after a move: bodies of child
+    // objects write their position back through it every physics step.
+    private Matrix4x4 worldToLocal;
+    private bool inverseDirty = true;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -75,7 +79,14 @@ public sealed class Transform
         set => LocalPosition = Parent is { } p ? p.InverseTransformPoint(value) : value;
     }
 
-    public Vector2 Position2D => new(Position.X, Position.Y);
+    public Vector2 Position2D
+    {
+        get
+        {
+            var p = Position;
+            return new(p.X, p.Y);
+        }
+    }
 
     public Quaternion Rotation
     {
@@ -119,8 +130,12 @@ public sealed class Transform
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(LocalToWorld, out var inverse);
-        return Vector3.Transform(world, inverse);
+        if (inverseDirty || worldDirty)
+        {
+            Matrix4x4.Invert(LocalToWorld, out worldToLocal);
+            inverseDirty = false;
+        }
+        return Vector3.Transform(world, worldToLocal);
     }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -162,6 +177,7 @@ public sealed class Transform
     internal void Invalidate()
     {
         worldDirty = true;
+        inverseDirty = true;
         Version++;
         watcher?.TransformChanged();
         if (moreWatchers != null)

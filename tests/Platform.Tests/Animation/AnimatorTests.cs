@@ -159,6 +159,22 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Frames_go_to_the_renderer_that_took_the_place_of_a_destroyed_one()
+    {
+        var (engine, anim, renderer, _) = Hero_();
+        using var _e = engine;
+        engine.Frame(0.1f);
+        Assert.Equal("idle_0", renderer.Sprite!.Frame);
+
+        engine.DestroyComponent(renderer);
+        engine.Frame(0.1f);
+        var next = anim.SceneObject.AddComponent<SpriteRenderer>();
+        engine.Frame(0.1f);
+        Assert.Equal("idle_0", next.Sprite?.Frame); // the third 0.1 s of a two-frame loop
+        Assert.Equal("idle_1", renderer.Sprite!.Frame); // left as it was when destroyed
+    }
+
+    [Fact]
     public void A_trigger_waits_until_a_transition_uses_it_and_is_used_once()
     {
         var (engine, anim, _, _) = Hero_();
