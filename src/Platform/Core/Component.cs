@@ -23,7 +23,17 @@ public abstract class Component
 
     public string Name => SceneObject.Name;
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            Hierarchy.Changed();
+        }
+    }
+
+    private bool isDestroyed;
 
     /// <summary>Whether this component takes part while its object is active. Toggling it runs the enable and disable hooks.</summary>
     public bool Enabled
@@ -33,6 +43,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            Hierarchy.Changed();
             SceneObject?.Engine?.RefreshComponent(this);
         }
     }

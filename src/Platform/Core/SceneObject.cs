@@ -49,7 +49,17 @@ public sealed class SceneObject
 
     public Transform Transform { get; }
 
-    public SceneObject? Parent { get; private set; }
+    public SceneObject? Parent
+    {
+        get => parent;
+        private set
+        {
+            parent = value;
+            Hierarchy.Changed();
+        }
+    }
+
+    private SceneObject? parent;
 
     public IReadOnlyList<SceneObject> Children => children;
 
@@ -60,9 +70,29 @@ public sealed class SceneObject
     internal List<Component> ComponentList => components;
 
     /// <summary>The engine this object runs in; null while detached.</summary>
-    public Engine? Engine { get; internal set; }
+    public Engine? Engine
+    {
+        get => engine;
+        internal set
+        {
+            engine = value;
+            Hierarchy.Changed();
+        }
+    }
 
-    public bool IsDestroyed { get; internal set; }
+    private Engine? engine;
+
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            Hierarchy.Changed();
+        }
+    }
+
+    private bool isDestroyed;
 
     /// <summary>Set by <see cref="KeepAcrossSceneLoads"/>; such an object outlives scene loads.</summary>
     public bool SurvivesSceneLoads { get; internal set; }
@@ -106,6 +136,7 @@ public sealed class SceneObject
     {
         if (activeSelf == value) return;
         activeSelf = value;
+        Hierarchy.Changed();
         Engine?.RefreshSubtree(this);
     }
 
@@ -142,6 +173,7 @@ public sealed class SceneObject
         component.SceneObject = this;
         configure?.Invoke(component);
         components.Add(component);
+        Hierarchy.Changed();
         if (Engine != null)
         {
             Engine.Register(component);
@@ -153,9 +185,14 @@ public sealed class SceneObject
     {
         component.SceneObject = this;
         components.Add(component);
+        Hierarchy.Changed();
     }
 
-    internal void RemoveComponentInternal(Component component) => components.Remove(component);
+    internal void RemoveComponentInternal(Component component)
+    {
+        components.Remove(component);
+        Hierarchy.Changed();
+    }
 
     public T? GetComponent<T>() where T : class
     {

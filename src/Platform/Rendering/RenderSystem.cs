@@ -36,7 +36,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly Dictionary<int, List<RenderEntry>> columns = new();
     private readonly List<RenderEntry> unfiled = new();
     private ulong[] marks = new ulong[4];
-    private bool ranksStale;
+    private bool ranksStale, looseTiles;
     private int layersVersion = -1;
     private long nextSequence;
     private int build;
@@ -55,7 +55,9 @@ public sealed class RenderSystem : EngineSystem
     private readonly int[] tileStamps = new int[128];
     private int tileStamp;
 
-    private readonly record struct SortKey(int SortingLayer, int OrderInLayer, float Z, long Seq, int First, int Count, RenderEntry Entry, int Stamp);
+    // A part of the list: a sprite's draw, a map's tiles, or one tile of a map turned out of the
+    // screen's plane (with its own depth); Seq names the renderer, and the stamp is its version when it was written.
+    private readonly record struct SortKey(int Layer, int Order, float Z, long Seq, int First, int Count, int Stamp);
 
     public SortingLayers SortingLayers { get; } = new();
 
@@ -117,7 +119,7 @@ public sealed class RenderSystem : EngineSystem
         if (layersVersion != SortingLayers.Version)
         {
             layersVersion = SortingLayers.Version;
-            foreach (var entry in entries.Values) Touch(entry);
+            foreach (var entry in entries.Values) entry.Touch();
         }
         for (int i = 0; i < changed.Count; i++)
         {
@@ -130,6 +132,7 @@ public sealed class RenderSystem : EngineSystem
 
         (keys, lastKeys) = (lastKeys, keys);
         keys.Clear();
+        looseTiles = false;
         int written = 0;
         if (visible is { } view && MarkInView(view, out int firstWord, out int lastWord))
         {
@@ -153,7 +156,8 @@ public sealed class RenderSystem : EngineSystem
         }
         CollectionsMarshal.SetCount(draws, written);
 
-        if (InOrder(keys)) return draws;
+        // Walked in draw order, the parts come out in order, unless a turned map gave its tiles one by one.
+        if (!looseTiles || InOrder(keys)) return draws;
         // Only a map turned out of the screen's plane gets here: its tiles sort one by one among the sprites.
         sortedKeys.Clear();
         sortedKeys.AddRange(keys);
@@ -178,32 +182,43 @@ public sealed class RenderSystem : EngineSystem
             Rekey(e, LayerOf(e, map.SortingLayer), map.OrderInLayer, world.M43);
             return;
         }
-        var s = e.Sprite!;
-        int layer = LayerOf(e, s.SortingLayer);
-        var sprite = s.Sprite;
-        if (sprite == null)
+        // A move needs only the transform; the renderer's own settings are read again when one changes.
+        int layer = e.Layer, order = e.Order;
+        if (e.SettingsChanged)
+        {
+            e.SettingsChanged = false;
+            var s = e.Sprite!;
+            layer = LayerOf(e, s.SortingLayer);
+            order = s.OrderInLayer;
+            var sprite = s.Sprite;
+            e.Shown = sprite;
+            if (sprite != null)
+            {
+                // A circle about the position that holds the frame however the sprite is turned or mirrored, before scaling.
+                var pivot = sprite.Pivot;
+                float w = sprite.Rect.Width, h = sprite.Rect.Height;
+                e.SpriteReach = (MathF.Max(MathF.Abs(pivot.X), MathF.Abs(w - pivot.X)) + MathF.Max(MathF.Abs(pivot.Y), MathF.Abs(h - pivot.Y))) / sprite.PixelsPerUnit;
+            }
+        }
+        if (e.Shown == null)
         {
             e.HasDraw = false;
             Unfile(e);
-            Rekey(e, layer, s.OrderInLayer, e.Z);
+            Rekey(e, layer, order, e.Z);
             return;
         }
-        var m = s.Transform.LocalToWorld;
+        var m = e.Transform.LocalToWorld;
         // The draw itself is made when the sprite is next in view.
         e.HasDraw = true;
         e.DrawStale = true;
         e.Version++;
-        // A circle about the position that holds the frame however the sprite is turned, scaled or mirrored.
-        var pivot = sprite.Pivot;
-        float w = sprite.Rect.Width, h = sprite.Rect.Height;
-        float reach = (MathF.Max(MathF.Abs(pivot.X), MathF.Abs(w - pivot.X)) + MathF.Max(MathF.Abs(pivot.Y), MathF.Abs(h - pivot.Y))) / sprite.PixelsPerUnit;
-        reach *= MathF.Max(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
+        float reach = e.SpriteReach * MathF.Max(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
         e.X = m.M41;
         e.Y = m.M42;
         e.Reach = reach;
         e.Always = !float.IsFinite(reach);
         File(e);
-        Rekey(e, layer, s.OrderInLayer, m.M43);
+        Rekey(e, layer, order, m.M43);
     }
 
     private int LayerOf(RenderEntry e, string name)
@@ -293,9 +308,9 @@ public sealed class RenderSystem : EngineSystem
 
     private static readonly Comparison<SortKey> compareKeys = static (a, b) =>
     {
-        int c = a.SortingLayer.CompareTo(b.SortingLayer);
+        int c = a.Layer.CompareTo(b.Layer);
         if (c != 0) return c;
-        c = a.OrderInLayer.CompareTo(b.OrderInLayer);
+        c = a.Order.CompareTo(b.Order);
         if (c != 0) return c;
         c = b.Z.CompareTo(a.Z);
         if (c != 0) return c;
@@ -405,7 +420,7 @@ public sealed class RenderSystem : EngineSystem
 
     private void Emit(RenderEntry e, Rect? visible, ref int written)
     {
-        if (!e.Source.IsActiveAndEnabled) return;
+        // Every entry is of a renderer enabled on an active object: it leaves when it is disabled.
         if (e.Map is { } map)
         {
             EmitTiles(e, map, visible, ref written);
@@ -415,11 +430,11 @@ public sealed class RenderSystem : EngineSystem
         if (e.DrawStale)
         {
             var s = e.Sprite!;
-            var sprite = s.Sprite!;
-            e.Draw = new SpriteDraw(sprite, s.Transform.LocalToWorld, sprite.Pivot, s.Color, s.FlipX, s.FlipY, e.Layer, e.Order, s);
+            var sprite = e.Shown!;
+            e.Draw = new SpriteDraw(sprite, e.Transform.LocalToWorld, sprite.Pivot, s.Color, s.FlipX, s.FlipY, e.Layer, e.Order, s);
             e.DrawStale = false;
         }
-        var key = new SortKey(e.Layer, e.Order, e.Z, e.Seq, written, 1, e, e.Version);
+        var key = new SortKey(e.Layer, e.Order, e.Z, e.Seq, written, 1, e.Version);
         if (!Unchanged(key))
         {
             Room(written + 1);
@@ -433,9 +448,10 @@ public sealed class RenderSystem : EngineSystem
     private bool Unchanged(in SortKey key)
     {
         int i = keys.Count;
-        if (i >= lastKeys.Count) return false;
-        var last = lastKeys[i];
-        return ReferenceEquals(last.Entry, key.Entry) && last.First == key.First && last.Count == key.Count && last.Stamp == key.Stamp;
+        var before = CollectionsMarshal.AsSpan(lastKeys);
+        if (i >= before.Length) return false;
+        ref readonly var last = ref before[i];
+        return last.Seq == key.Seq && last.First == key.First && last.Count == key.Count && last.Stamp == key.Stamp;
     }
 
     private void Room(int count)
@@ -465,12 +481,20 @@ public sealed class RenderSystem : EngineSystem
             e.Tiles = tiles = MakeTiles(map, world, e.LayerIndex);
             e.Version++;
         }
-        int count = 0;
-        for (int row = rowFrom; row < rowTo; row++) count += InView(tiles, row, colFrom, colTo).Count;
+        // The same tiles and the same cells as last time: the same count.
+        if (!ReferenceEquals(e.CountedTiles, tiles) || e.CountedVersion != e.Version)
+        {
+            int n = 0;
+            for (int row = rowFrom; row < rowTo; row++) n += InView(tiles, row, colFrom, colTo).Count;
+            e.TileCount = n;
+            e.CountedTiles = tiles;
+            e.CountedVersion = e.Version;
+        }
+        int count = e.TileCount;
         if (count == 0) return;
         if (e.Flat)
         {
-            var key = new SortKey(e.Layer, e.Order, e.Z, e.Seq, written, count, e, e.Version);
+            var key = new SortKey(e.Layer, e.Order, e.Z, e.Seq, written, count, e.Version);
             bool same = Unchanged(key);
             keys.Add(key);
             if (!same) CopyTiles(tiles, colFrom, colTo, rowFrom, rowTo, written, count);
@@ -530,11 +554,12 @@ public sealed class RenderSystem : EngineSystem
         if (count == 0) return;
         if (e.Flat)
         {
-            keys.Add(new SortKey(e.Layer, e.Order, e.Z, e.Seq, first, count, e, e.Version));
+            keys.Add(new SortKey(e.Layer, e.Order, e.Z, e.Seq, first, count, e.Version));
             return;
         }
+        looseTiles = true;
         var tiles = CollectionsMarshal.AsSpan(draws).Slice(first, count);
-        for (int i = 0; i < tiles.Length; i++) keys.Add(new SortKey(e.Layer, e.Order, tiles[i].World.M43, e.Seq, first + i, 1, e, e.Version));
+        for (int i = 0; i < tiles.Length; i++) keys.Add(new SortKey(e.Layer, e.Order, tiles[i].World.M43, e.Seq, first + i, 1, e.Version));
     }
 
     private static int LowerBound(int[] columns, int from, int to, int column)
@@ -624,6 +649,7 @@ internal sealed class RenderEntry : ITransformWatcher
         Source = source;
         Sprite = source as SpriteRenderer;
         Map = source as TileMapRenderer;
+        Transform = source.Transform;
         Seq = seq;
     }
 
@@ -631,10 +657,11 @@ internal sealed class RenderEntry : ITransformWatcher
     public readonly Component Source;
     public readonly SpriteRenderer? Sprite;
     public readonly TileMapRenderer? Map;
+    public readonly Transform Transform;
     public readonly long Seq;
 
-    // Waiting in the system's list of changes; gone from the system.
-    public bool Changed, Removed;
+    // Waiting in the system's list of changes (a setting among them); gone from the system.
+    public bool Changed, SettingsChanged = true, Removed;
     // The sort key, its place in the order, and whether it waits to be put in its new place.
     public int Layer, Order;
     public float Z;
@@ -650,15 +677,23 @@ internal sealed class RenderEntry : ITransformWatcher
     public int Slot, Column;
     // The sprite's draw, and a count that grows whenever what this renderer puts in the list changes.
     public SpriteDraw Draw;
+    public Sprite? Shown;
+    public float SpriteReach;
     public bool HasDraw, DrawStale;
     public int Version;
     public int TouchedAt;
     // A map's ready-made tiles, whether they all lie at its depth, and the cells in view last time.
     public TileSet? Tiles;
+    public TileSet? CountedTiles;
+    public int CountedVersion, TileCount;
     public bool Flat = true;
     public (int, int, int, int) Range = (-1, -1, -1, -1);
 
-    public void Touch() => System.Touch(this);
+    public void Touch()
+    {
+        SettingsChanged = true;
+        System.Touch(this);
+    }
 
     public void TransformChanged() => System.Touch(this);
 }

@@ -28,7 +28,17 @@ public sealed class Button : Component
 
     /// <summary>The input action ("left", "jump", "pause"...) whose keys and gamepad buttons press this button.</summary>
     [LevelData("action")]
-    public string? Action { get; set; }
+    public string? Action
+    {
+        get => action;
+        set
+        {
+            action = value;
+            Hierarchy.Changed(); // a touch button or not: the player may hide those
+        }
+    }
+
+    private string? action;
 
     /// <summary>A button with an action is one of the on-screen touch controls, which the player may hide.</summary>
     public bool IsTouchButton => !string.IsNullOrEmpty(Action);

@@ -24,7 +24,17 @@ public sealed class Canvas : Component
 
     /// <summary>Canvases draw in ascending order; the highest is on top and gets pointers first.</summary>
     [LevelData("sortOrder")]
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => sortOrder;
+        set
+        {
+            sortOrder = value;
+            Hierarchy.Changed();
+        }
+    }
+
+    private int sortOrder;
 
     /// <summary>
     /// Placed in the world instead of over the screen: the canvas, <see cref="ReferenceResolution"/>

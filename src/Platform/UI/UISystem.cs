@@ -59,12 +59,20 @@ public sealed class UISystem : EngineSystem
     /// <summary>Whether the touch buttons are drawn and take pointers now.</summary>
     public bool TouchButtonsShown { get; private set; } = true;
 
+    private int drawListVersion = -1;
+    private bool drawListTouchShown;
+
     internal void Add(Canvas c)
     {
         if (!canvases.Contains(c)) canvases.Add(c);
+        Hierarchy.Changed();
     }
 
-    internal void Remove(Canvas c) => canvases.Remove(c);
+    internal void Remove(Canvas c)
+    {
+        canvases.Remove(c);
+        Hierarchy.Changed();
+    }
 
     internal void Add(FocusScope s)
     {
@@ -499,6 +507,11 @@ public sealed class UISystem : EngineSystem
     /// <summary>The graphics to draw now, back to front: canvases by sort order, then each canvas's objects depth first.</summary>
     public IReadOnlyList<Graphic> BuildDrawList()
     {
+        // What the list holds changes only with the hierarchy; what each graphic shows is read from it when drawn.
+        int version = Hierarchy.Version;
+        if (drawListVersion == version && drawListTouchShown == TouchButtonsShown) return drawList;
+        drawListVersion = version;
+        drawListTouchShown = TouchButtonsShown;
         drawList.Clear();
         foreach (var canvas in SortedCanvases()) Walk(canvas.SceneObject, canvas, forHits: false);
         return drawList;
@@ -528,21 +541,35 @@ public sealed class UISystem : EngineSystem
     private void Walk(SceneObject o, Canvas canvas, bool forHits)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        if (o.GetComponent<Canvas>() is { } nested && nested != canvas && nested.Enabled) return; // drawn as its own canvas
-        if (!TouchButtonsShown && o.GetComponent<Button>() is { IsTouchButton: true } touch)
+        var components = o.ComponentList;
+        // One look along the components for the first canvas and the first button, as GetComponent finds them.
+        Canvas? nested = null;
+        Button? button = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (c is Canvas cv) nested ??= cv;
+            else if (c is Button b) button ??= b;
+        }
+        if (nested != null && nested != canvas && nested.Enabled) return; // drawn as its own canvas
+        if (!TouchButtonsShown && button is { IsTouchButton: true } touch)
         {
             // Out of sight and out of reach of pointers; its keys still find it.
             if (forHits) hiddenButtons.Add(touch);
             return;
         }
-        foreach (var comp in o.ComponentList)
+        for (int i = 0; i < components.Count; i++)
         {
+            var comp = components[i];
             if (forHits)
             {
                 if (comp is Button or Graphic) hitOrder.Add(comp);
             }
-            else if (comp is Graphic g && g.IsActiveAndEnabled) drawList.Add(g);
+            // The walk comes down from an active canvas through active objects only: enabled is enough.
+            else if (comp is Graphic { Enabled: true, IsDestroyed: false } g) drawList.Add(g);
         }
-        foreach (var child in o.ChildList) Walk(child, canvas, forHits);
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], canvas, forHits);
     }
 }

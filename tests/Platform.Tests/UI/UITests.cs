@@ -317,3 +317,63 @@ public class CanvasOrderTests
         Assert.Equal(new[] { "left down" }, pad.calls); // the menu lies over the HUD
     }
 }
+
+public class UIDrawListTests
+{
+    [Fact]
+    public void The_draw_list_follows_every_change_of_the_hierarchy_between_builds()
+    {
+        using var engine = TestEngines.Create();
+        var ui = engine.System<UISystem>();
+        SceneObject Canvas(string name, int order)
+        {
+            var c = engine.CreateObject(name);
+            c.AddComponent<Canvas>(x => x.SortOrder = order);
+            return c;
+        }
+        Image Graphic(string name, SceneObject parent) => engine.CreateObject(name, parent).AddComponent<Image>();
+        string[] Drawn() => ui.BuildDrawList().Select(g => g.Name).ToArray();
+
+        var hud = Canvas("HUD", 0);
+        var menu = Canvas("Menu", 5);
+        var bar = Graphic("bar", hud);
+        var icon = Graphic("icon", bar.SceneObject);
+        var panel = Graphic("panel", menu);
+        Assert.Equal(new[] { "bar", "icon", "panel" }, Drawn());
+        Assert.Equal(new[] { "bar", "icon", "panel" }, Drawn());
+
+        bar.SceneObject.SetActive(false);
+        Assert.Equal(new[] { "panel" }, Drawn());
+        bar.SceneObject.SetActive(true);
+        Assert.Equal(new[] { "bar", "icon", "panel" }, Drawn());
+        icon.Enabled = false;
+        Assert.Equal(new[] { "bar", "panel" }, Drawn());
+        icon.Enabled = true;
+        Assert.Equal(new[] { "bar", "icon", "panel" }, Drawn());
+        menu.GetComponent<Canvas>()!.SortOrder = -1;
+        Assert.Equal(new[] { "panel", "bar", "icon" }, Drawn());
+        icon.SceneObject.SetParent(menu);
+        Assert.Equal(new[] { "panel", "icon", "bar" }, Drawn());
+        var label = engine.CreateObject("label", hud).AddComponent<TextLabel>();
+        Assert.Equal(new[] { "panel", "icon", "bar", "label" }, Drawn());
+        panel.SceneObject.Destroy();
+        engine.Frame(0.02f);
+        Assert.Equal(new[] { "icon", "bar", "label" }, Drawn());
+        var nested = engine.CreateObject("nested", hud);
+        nested.AddComponent<Canvas>(x => x.SortOrder = 9);
+        Graphic("popup", nested);
+        Assert.Equal(new[] { "icon", "bar", "label", "popup" }, Drawn());
+        menu.GetComponent<Canvas>()!.Enabled = false;
+        Assert.Equal(new[] { "bar", "label", "popup" }, Drawn());
+
+        // A touch button hides with the touch controls once a key is pressed, and shows when a finger comes down.
+        ui.TouchButtons = TouchButtonsMode.Auto;
+        label.SceneObject.AddComponent<Button>(b => b.Action = "jump");
+        Assert.Equal(new[] { "bar", "label", "popup" }, Drawn());
+        engine.Input.QueueKey(Key.Space, true);
+        engine.Frame(0.02f);
+        Assert.Equal(new[] { "bar", "popup" }, Drawn());
+        label.SceneObject.GetComponent<Button>()!.Action = null;
+        Assert.Equal(new[] { "bar", "label", "popup" }, Drawn());
+    }
+}
