@@ -4,53 +4,74 @@ using Tinderblade.Platform;
 namespace Tinderblade.Desktop;
 
 /// <summary>
-/// What the game needs before its first frame: the content hooked into the engine, the first
-/// scene loaded, the player's settings applied over it and the frame driver for the command
-/// line's script and trace. The window starts this on a worker thread and meanwhile opens itself
-/// on the main one (the display connection, the graphics context), which takes about as long;
-/// it waits for it before its first frame. A headless run opens at once.
+/// What the game needs before its first frame: the engine, the content hooked into it, the first
+/// scene loaded, the player's settings applied over it, the progress store open and the frame
+/// driver for the command line's script and trace. The window starts this on a worker thread
+/// and meanwhile opens itself on the main one (the display connection, the graphics context),
+/// which takes about as long; it waits for it before its first frame. A headless run opens at once.
 /// </summary>
 public sealed class GameOpening
 {
-    private readonly Engine engine;
+    private readonly Func<Engine> createEngine;
     private readonly string contentRoot;
     private readonly CommandLine options;
     private Thread? worker;
     private Opened? opened;
     private ExceptionDispatchInfo? failure;
 
-    private GameOpening(Engine engine, string contentRoot, CommandLine options)
+    private Engine? engine;
+
+    private GameOpening(Func<Engine> createEngine, string contentRoot, CommandLine options)
     {
-        this.engine = engine;
+        this.createEngine = createEngine;
         this.contentRoot = contentRoot;
         this.options = options;
     }
 
-    /// <summary>How the opening ended: a driver to run the game with, or the exit code of a start that failed (the log says why).</summary>
-    public sealed record Opened(FrameDriver? Driver, int ExitCode);
+    /// <summary>
+    /// How the opening ended: the engine (the caller disposes it) and a driver to run the game
+    /// with, or no driver and the exit code of a start that failed (the log says why).
+    /// </summary>
+    public sealed record Opened(Engine Engine, FrameDriver? Driver, int ExitCode);
 
-    /// <summary>Opens the game on this thread.</summary>
-    public static Opened Open(Engine engine, string contentRoot, CommandLine options) =>
-        new GameOpening(engine, contentRoot, options).Run();
+    /// <summary>Opens the game on this thread; on a fault of code the engine, if it was made, is disposed.</summary>
+    public static Opened Open(Func<Engine> createEngine, string contentRoot, CommandLine options)
+    {
+        var opening = new GameOpening(createEngine, contentRoot, options);
+        try
+        {
+            return opening.Run();
+        }
+        catch
+        {
+            opening.engine?.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>Starts opening the game on a worker thread; <see cref="Wait"/> gives the result on the calling one.</summary>
-    public static GameOpening Start(Engine engine, string contentRoot, CommandLine options)
+    public static GameOpening Start(Func<Engine> createEngine, string contentRoot, CommandLine options)
     {
-        var opening = new GameOpening(engine, contentRoot, options);
+        var opening = new GameOpening(createEngine, contentRoot, options);
         opening.worker = new Thread(opening.RunOnWorker) { IsBackground = true, Name = "Game opening" };
         opening.worker.Start();
         return opening;
     }
 
     /// <summary>
-    /// Waits for the worker and hands the engine back to this thread. A fault of code on the
-    /// worker is thrown again here, with its own stack, for the caller's crash report.
+    /// Waits for the worker and hands the engine to this thread. A fault of code on the worker
+    /// is thrown again here, with its own stack, for the caller's crash report; the engine, if
+    /// it was made, is disposed first.
     /// </summary>
     public Opened Wait()
     {
         worker?.Join();
-        engine.MakeCurrent();
-        failure?.Throw();
+        engine?.MakeCurrent();
+        if (failure != null)
+        {
+            engine?.Dispose();
+            failure.Throw();
+        }
         return opened!;
     }
 
@@ -59,8 +80,6 @@ public sealed class GameOpening
 
     private void RunOnWorker()
     {
-        // The engine's statics (its singletons) live in slots found through the thread's engine.
-        engine.MakeCurrent();
         try
         {
             opened = Run();
@@ -73,17 +92,33 @@ public sealed class GameOpening
 
     private Opened Run()
     {
-        if (!GameStartup.Open(engine, contentRoot, options.Scene)) return new Opened(null, 1);
-        // The player's settings.json over the content: volumes, touch buttons, shake, their keys.
-        Game.PlayerSettings.Open(engine);
+        // The content folder's settings need no engine: they are read while it is made.
+        var reading = Task.Run(() => new ContentLibrary(contentRoot));
+        // Made on this thread, the engine is its current one: the game's statics (singletons)
+        // live in slots found through it.
+        var engine = this.engine = createEngine();
+        // The first frame's behaviours read progress, and the first picture asks whether it is
+        // kept: the store opens while the scene loads.
+        var store = Task.Run(() => engine.Store);
         try
         {
-            return new Opened(FrameDriver.Create(engine, options), 0);
+            if (!GameStartup.Open(engine, () => reading.GetAwaiter().GetResult(), options.Scene)) return new Opened(engine, null, 1);
+            // The player's settings.json over the content: volumes, touch buttons, shake, their keys.
+            Game.PlayerSettings.Open(engine);
+            try
+            {
+                return new Opened(engine, FrameDriver.Create(engine, options), 0);
+            }
+            catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+            {
+                engine.Log.Error(e.Message);
+                return new Opened(engine, null, 2);
+            }
         }
-        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        finally
         {
-            engine.Log.Error(e.Message);
-            return new Opened(null, 2);
+            // Never left opening into an engine its caller may dispose at once.
+            store.GetAwaiter().GetResult();
         }
     }
 }

@@ -73,21 +73,27 @@ public static class Program
         using var fileLog = new FileLogSink(Path.Combine(dataDirectory, "log.txt"));
         log.AddSink(fileLog);
 
-        // Disposed on every way out, so the progress store is closed with all its writes kept.
-        using var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = log, LogHookExceptions = true, GameAssemblies = Tinderblade.Game.GameAssembly.All, RandomSeed = RandomSeedFor(options) });
-        AdNetworkService.Install(engine, new SimulatedAdNetwork
+        var engineLog = log;
+        Engine CreateEngine()
         {
-            FailLoads = options.AdNetworkFailsLoads,
-            FailShows = options.AdNetworkFailsShows,
-        });
+            var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = engineLog, LogHookExceptions = true, GameAssemblies = Tinderblade.Game.GameAssembly.All, RandomSeed = RandomSeedFor(options) });
+            AdNetworkService.Install(engine, new SimulatedAdNetwork
+            {
+                FailLoads = options.AdNetworkFailsLoads,
+                FailShows = options.AdNetworkFailsShows,
+            });
+            return engine;
+        }
         if (options.Headless)
         {
-            var opened = GameOpening.Open(engine, ContentRoot, options);
+            var opened = GameOpening.Open(CreateEngine, ContentRoot, options);
+            // Disposed on every way out, so the progress store is closed with all its writes kept.
+            using var engine = opened.Engine;
             if (opened.Driver == null) return opened.ExitCode;
             using (opened.Driver) return HeadlessRunner.Run(engine, opened.Driver, options.Frames);
         }
-        // The window opens itself while the content and the first scene load on a worker.
-        return RunWindow(engine, GameOpening.Start(engine, ContentRoot, options), options);
+        // The window opens itself while the engine, the content and the first scene open on a worker.
+        return RunWindow(log, GameOpening.Start(CreateEngine, ContentRoot, options), options);
     }
 
     /// <summary>The seed the tests' engines use, and so that of every replay.</summary>
@@ -105,7 +111,7 @@ public static class Program
     /// <summary>The content folder copied next to the executable by the build.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    private static int RunWindow(Engine engine, GameOpening opening, CommandLine options)
+    private static int RunWindow(DebugLog log, GameOpening opening, CommandLine options)
     {
         var windowOptions = new WindowOptions
         {
@@ -117,33 +123,37 @@ public static class Program
             SampleAllocationTypes = options.SampleAllocationTypes,
             Unpaced = options.Unpaced,
         };
-        // Captures are silent: a screenshot run should not make noise on a developer's machine.
-        var audio = options.ScreenshotPath != null ? new SilentAudioBackend() : SoundEffectBackend.Create(engine.Log);
         GameOpening.Opened? opened = null;
         GameOpening.Opened Opened()
         {
             if (opened != null) return opened;
+            // The sound output is found while the worker finishes: the window waits for it anyway.
+            // Captures are silent: a screenshot run should not make noise on a developer's machine.
+            var audio = options.ScreenshotPath != null ? new SilentAudioBackend() : SoundEffectBackend.Create(log);
             opened = opening.Wait();
             // The backend joins once the first scene is in; its behaviours start with it in place.
-            if (opened.Driver != null) engine.System<AudioSystem>().Backend = audio;
+            if (opened.Driver != null) opened.Engine.System<AudioSystem>().Backend = audio;
             else (audio as IDisposable)?.Dispose();
             return opened;
         }
         try
         {
-            using var game = new DesktopGame(engine, Opened, windowOptions);
+            using var game = new DesktopGame(Opened, windowOptions);
             game.Run();
             return opened?.Driver == null ? opened?.ExitCode ?? 1 : game.ExitCode;
         }
         catch (Exception e) when ((e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or InvalidOperationException or DllNotFoundException) && !opening.Faulted)
         {
-            engine.Log.Error($"The window could not be opened: {e.Message}");
+            log.Error($"The window could not be opened: {e.Message}");
             return 1;
         }
         finally
         {
-            // Never leave the worker loading into an engine that is about to be disposed.
-            Opened().Driver?.Dispose();
+            // The worker is waited for on every way out; the engine is disposed on every way out,
+            // so the progress store is closed with all its writes kept.
+            var done = Opened();
+            done.Driver?.Dispose();
+            done.Engine.Dispose();
         }
     }
 

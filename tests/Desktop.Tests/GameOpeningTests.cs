@@ -23,14 +23,15 @@ public sealed class GameOpeningTests : IDisposable
     [InlineData(false)]
     public void The_opened_game_is_the_same_on_a_worker_as_on_this_thread(bool onWorker)
     {
-        using var engine = NewEngine();
         var options = CommandLine.Parse(new[] { "--scene", "movement" });
-        var opened = onWorker ? GameOpening.Start(engine, Content, options).Wait() : GameOpening.Open(engine, Content, options);
+        var opened = onWorker ? GameOpening.Start(NewEngine, Content, options).Wait() : GameOpening.Open(NewEngine, Content, options);
+        using var engine = opened.Engine;
         using var driver = opened.Driver;
 
         Assert.Equal((0, true), (opened.ExitCode, driver != null));
         Assert.Same(engine, Engine.Current);
         Assert.Equal("movement", engine.Scenes.ActiveScene.Name);
+        Assert.True(engine.Store.IsSaving);
         // Singletons set on the worker are the engine's, so this thread sees them.
         Assert.NotNull(Tinderblade.Game.PlayerSettings.Current);
         for (var i = 0; i < 10; i++) driver!.Frame(DesktopGame.StepSeconds);
@@ -43,8 +44,8 @@ public sealed class GameOpeningTests : IDisposable
     [InlineData("--input", "/no/such/script.txt", 2, "script.txt")]
     public void A_start_that_fails_gives_its_exit_code_and_says_why(string option, string value, int exitCode, string named)
     {
-        using var engine = NewEngine();
-        var opened = GameOpening.Start(engine, Content, CommandLine.Parse(new[] { option, value })).Wait();
+        var opened = GameOpening.Start(NewEngine, Content, CommandLine.Parse(new[] { option, value })).Wait();
+        using var engine = opened.Engine;
 
         Assert.Equal((exitCode, (FrameDriver?)null), (opened.ExitCode, opened.Driver));
         Assert.Contains(capture.Lines(LogLevel.Error), line => line.Contains(named, StringComparison.Ordinal));
@@ -53,10 +54,12 @@ public sealed class GameOpeningTests : IDisposable
     [Fact]
     public void A_fault_of_code_on_the_worker_is_thrown_again_by_the_wait()
     {
-        using var engine = NewEngine();
-        var opening = GameOpening.Start(engine, null!, CommandLine.Parse(Array.Empty<string>()));
+        Engine? made = null;
+        var opening = GameOpening.Start(() => made = NewEngine(), null!, CommandLine.Parse(Array.Empty<string>()));
 
         Assert.Throws<ArgumentNullException>(() => opening.Wait());
         Assert.True(opening.Faulted);
+        // The engine made before the fault is not left open.
+        Assert.Throws<ObjectDisposedException>(() => made!.Frame(DesktopGame.StepSeconds));
     }
 }

@@ -42,7 +42,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public const int DefaultWindowWidth = 1280;
     public const int DefaultWindowHeight = 720;
 
-    private readonly Engine engine;
+    private Engine engine = null!;
     private readonly Func<GameOpening.Opened> waitForOpening;
     private FrameDriver? driver;
     private readonly WindowOptions options;
@@ -58,13 +58,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private Point windowedSize = new(DefaultWindowWidth, DefaultWindowHeight);
 
     /// <summary>
-    /// The window for <paramref name="engine"/>; <paramref name="waitForOpening"/> gives the
-    /// opened game (its content, first scene and settings, loaded meanwhile on a worker) and is
-    /// called once the window and its graphics are up, before the first frame.
+    /// The game's window; <paramref name="waitForOpening"/> gives the opened game (the engine
+    /// with its content, first scene and settings, made meanwhile on a worker) and is called once
+    /// the window and its graphics are up, before the first frame.
     /// </summary>
-    public DesktopGame(Engine engine, Func<GameOpening.Opened> waitForOpening, WindowOptions options)
+    public DesktopGame(Func<GameOpening.Opened> waitForOpening, WindowOptions options)
     {
-        this.engine = engine;
         this.waitForOpening = waitForOpening;
         this.options = options;
         DebugOverlay = options.DebugOverlay;
@@ -75,7 +74,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             // Borderless full screen: no mode switch, so toggling is instant and the desktop keeps its resolution.
             HardwareModeSwitch = false,
             PreferMultiSampling = false,
-            SynchronizeWithVerticalRetrace = !IsCapturing && engine.VSyncCount > 0,
+            // As the engine starts (every blank); its own setting is applied with the first frame.
+            SynchronizeWithVerticalRetrace = !IsCapturing,
         };
         // Our own pacer counts the steps; MonoGame's fixed step would double-step on vsync jitter.
         IsFixedTimeStep = false;
@@ -83,7 +83,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.Title = "Tinderblade";
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => OnWindowResized();
-        Deactivated += (_, _) => engine.Input.ReleaseAll();
         Exiting += (_, _) =>
         {
             if (options.CountAllocations)
@@ -178,7 +177,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        driver = waitForOpening().Driver;
+        var opened = waitForOpening();
+        engine = opened.Engine;
+        driver = opened.Driver;
         if (driver == null)
         {
             // The content did not open (the log says why): the window closes before it is shown.
@@ -196,6 +197,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             engine.Log.Info("Gamepad removed");
             Game.AutoPause.DeviceLost(engine);
         };
+        Deactivated += (_, _) => engine.Input.ReleaseAll();
         Deactivated += (_, _) => Game.AutoPause.DeviceLost(engine);
         RestoreWindow();
         engine.Log.Info($"Window {Window.ClientBounds.Width} x {Window.ClientBounds.Height}, picture {VirtualWidth} x {VirtualHeight}, graphics {GraphicsDevice.Adapter.Description}");

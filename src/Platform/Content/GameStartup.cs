@@ -16,12 +16,20 @@ public static class GameStartup
     /// <paramref name="scene"/> (build index 0 when null). A fault of the content is logged and
     /// gives false; an empty build list is only a warning, the engine then has no scene.
     /// </summary>
-    public static bool Open(Engine engine, string contentRoot, string? scene = null)
+    public static bool Open(Engine engine, string contentRoot, string? scene = null) =>
+        Open(engine, () => new ContentLibrary(contentRoot), scene);
+
+    /// <summary>
+    /// <see cref="Open(Engine, string, string?)"/> with the content folder read by
+    /// <paramref name="readContent"/>: a host may have started reading it (project.yaml,
+    /// build.yaml, deployment.yaml) on another thread while it made the engine.
+    /// </summary>
+    public static bool Open(Engine engine, Func<ContentLibrary> readContent, string? scene = null)
     {
         PresentationContent.SetScreenSize(engine, PictureWidth, PictureHeight);
         try
         {
-            var content = new ContentLibrary(contentRoot);
+            var content = readContent();
             content.RequireGameFiles();
             content.InstallInto(engine);
             scene ??= content.BuildList.Count > 0 ? content.BuildList[0] : null;

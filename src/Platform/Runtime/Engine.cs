@@ -75,8 +75,21 @@ public sealed class Engine : IDisposable
 
     public string DataDirectory { get; }
 
-    /// <summary>The progress store in the persistent-data directory, opened on first use.</summary>
-    public ProgressStore Store => store ??= ProgressStore.Open(DataDirectory, Log);
+    /// <summary>
+    /// The progress store in the persistent-data directory, opened on first use. The window's
+    /// start-up opens it on a worker while the first scene loads, so the first use may come from
+    /// two threads at once: it opens once.
+    /// </summary>
+    public ProgressStore Store
+    {
+        get
+        {
+            if (Volatile.Read(ref store) is { } open) return open;
+            lock (storeGate) return store ??= ProgressStore.Open(DataDirectory, Log);
+        }
+    }
+
+    private readonly object storeGate = new();
 
     /// <summary>Frames per second the host aims for; -1 leaves it to the platform.</summary>
     public int TargetFrameRate { get; set; } = -1;
