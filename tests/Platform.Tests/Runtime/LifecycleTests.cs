@@ -229,6 +229,22 @@ public class EngineStoreTests
             Assert.True(File.Exists(Path.Combine(dir, ProgressStore.FileName)));
         }
     }
+
+    [Fact]
+    public async Task Threads_asking_for_the_store_at_once_get_the_one_store()
+    {
+        // The window's start-up opens it on a worker while the first scene may ask for it too.
+        using var engine = TestEngines.Create();
+        using var start = new Barrier(4);
+        var asks = Enumerable.Range(0, 4).Select(_ => Task.Factory.StartNew(() =>
+        {
+            start.SignalAndWait();
+            return engine.Store;
+        }, TaskCreationOptions.LongRunning)).ToArray();
+        var stores = await Task.WhenAll(asks);
+
+        Assert.All(stores, s => Assert.Same(engine.Store, s));
+    }
 }
 
 public class HookExceptionTests
