@@ -132,16 +132,27 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The library's overlap test of a contact (distance with skins under its tolerance), on scratch arrays.</summary>
+    /// <summary>A gap this far from 0 is beyond any rounding of either test.</summary>
+    internal const float ClearlyApart = 1e-3f;
+
     private bool Overlaps(SensorPair p)
     {
         var input = new DistanceInput
         {
-            ProxyA = Proxy(p.A.Shape, p.ChildA, cornersA),
-            ProxyB = Proxy(p.B.Shape, p.ChildB, cornersB),
             UseRadii = true,
         };
         p.A.Body.GetTransform(out input.TransformA);
         p.B.Body.GetTransform(out input.TransformB);
+        // Most pairs are clearly apart or clearly overlapping (a coin inside an enemy's box): the
+        // gap worked out directly answers those as the distance query would, for a fraction of
+        // its cost; only a pair within a hair of touching is left to the query.
+        if (ShapeOverlap.Clearance(p.A.Shape, ref input.TransformA, p.B.Shape, ref input.TransformB) is { } gap)
+        {
+            if (gap > ClearlyApart) return false;
+            if (gap < -ClearlyApart) return true;
+        }
+        input.ProxyA = Proxy(p.A.Shape, p.ChildA, cornersA);
+        input.ProxyB = Proxy(p.B.Shape, p.ChildB, cornersB);
         Distance.ComputeDistance(out var output, out _, input);
         return output.Distance < 10f * 1.1920929E-07f;
     }

@@ -29,6 +29,25 @@ internal static class ShapeOverlap
         return Distance(ca, cb) < ra + rb + Touching;
     }
 
+    /// <summary>
+    /// The gap between two placed shapes, skins included: negative when they overlap by more
+    /// than their skins, 0 or less when touching. Null for a shape not handled. Accurate to far
+    /// better than a thousandth of a unit, so a gap clearly away from 0 answers the library's
+    /// overlap test without running it.
+    /// </summary>
+    public static float? Clearance(Shape a, ref ATransform xa, Shape b, ref ATransform xb)
+    {
+        Span<AVector2> pa = stackalloc AVector2[8];
+        Span<AVector2> pb = stackalloc AVector2[8];
+        int na = Place(a, ref xa, pa, out float ra);
+        int nb = Place(b, ref xb, pb, out float rb);
+        if (na == 0 || nb == 0) return null;
+        var ca = pa[..na];
+        var cb = pb[..nb];
+        bool cores = (na >= 3 || nb >= 3) && !Separated(ca, cb) && !Separated(cb, ca);
+        return (cores ? 0f : Distance(ca, cb)) - ra - rb;
+    }
+
     /// <summary>The shape's corners in the world (a circle is its centre, an edge its two ends); 0 for a shape not handled.</summary>
     private static int Place(Shape shape, ref ATransform xf, Span<AVector2> points, out float radius)
     {

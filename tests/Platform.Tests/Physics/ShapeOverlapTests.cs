@@ -29,7 +29,9 @@ public class ShapeOverlapTests
         r => new PolygonShape(new Vertices { new(0, 0), new(1.5f, 0.2f), new(0.4f, 1.1f) }, 1f),
     };
 
-    // The probes' answer must be the library's, near the edges as well as far from them.
+    // The probes' answer must be the library's, near the edges as well as far from them; and a
+    // gap that the trigger tests take as clearly apart or clearly overlapping must be so for the
+    // library too.
     [Theory]
     [InlineData(0, 0)]
     [InlineData(0, 1)]
@@ -42,7 +44,7 @@ public class ShapeOverlapTests
     public void Agrees_with_the_library_on_placed_shapes(int query, int collider)
     {
         var r = new Random(query * 10 + collider + 1);
-        int overlapping = 0, apart = 0, disagree = 0;
+        int overlapping = 0, apart = 0, disagree = 0, decided = 0;
         string? first = null;
         for (int i = 0; i < 4000; i++)
         {
@@ -53,6 +55,12 @@ public class ShapeOverlapTests
             bool library = Collision.TestOverlap(a, 0, b, 0, ref xa, ref xb);
             bool ours = ShapeOverlap.Test(a, ref xa, b, ref xb) ?? throw new InvalidOperationException($"{b.GetType().Name} is not handled");
             if (library) overlapping++; else apart++;
+            var gap = ShapeOverlap.Clearance(a, ref xa, b, ref xb)!.Value;
+            if (MathF.Abs(gap) > PhysicsWorld.ClearlyApart)
+            {
+                decided++;
+                if (gap < 0f != library) { disagree++; first ??= $"case {i}: library {library}, clearance {gap}"; }
+            }
             if (library != ours)
             {
                 // Only a shape on the very border (to rounding) may go either way.
@@ -61,6 +69,7 @@ public class ShapeOverlapTests
             }
         }
         Assert.True(disagree == 0, first);
+        Assert.True(decided > 3900, $"only {decided} of 4000 decided by the clearance");
         Assert.True(overlapping > 200 && apart > 200, $"{overlapping} overlapping, {apart} apart: the cases do not cover both answers");
     }
 
