@@ -24,6 +24,9 @@ public abstract class Collider : Component
     internal bool Registered;
     internal PhysicsBody? Host;
     internal readonly List<Fixture> Fixtures = new();
+    // The fixtures of the last placements in the body that were left (facing the other way), kept
+    // for a turn back: the world adds them again instead of building new shapes and fixtures.
+    internal readonly List<(Matrix3x2 ToBody, List<Fixture> Fixtures)> KeptFixtures = new(2);
     internal Matrix3x2 ToBody;
     internal int SeenVersion = -1;
     internal int ListedLayer = -1, ListedIndex = -1;

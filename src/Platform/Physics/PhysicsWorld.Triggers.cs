@@ -60,14 +60,33 @@ public sealed partial class PhysicsWorld
         if (bodyObject != null && bodyObject != own) SendTo(bodyObject, other);
     }
 
+    // The behaviours a trigger entry goes to, copied first: a hook may add or remove components.
+    [ThreadStatic] private static List<Behaviour>? receivers;
+
     private static void SendTo(SceneObject target, Collider other)
     {
         if (target.IsDestroyed) return;
-        foreach (var component in target.Components.ToArray())
+        // A hook that sends an entry of its own (none do today) gets a list of its own.
+        var list = receivers ?? new List<Behaviour>();
+        receivers = null;
+        try
         {
-            if (component is not Behaviour b || (b.Hooks & Behaviour.Hook.TriggerEnter) == 0 || !b.IsActiveAndEnabled) continue;
-            b.Engine.Boundary.TriggerEnter(b, other);
-            if (other.Host == null) return;
+            list.Clear();
+            var components = target.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Behaviour b && (b.Hooks & Behaviour.Hook.TriggerEnter) != 0) list.Add(b);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (!b.IsActiveAndEnabled) continue;
+                b.Engine.Boundary.TriggerEnter(b, other);
+                if (other.Host == null) return;
+            }
+        }
+        finally
+        {
+            list.Clear();
+            receivers = list;
         }
     }
 

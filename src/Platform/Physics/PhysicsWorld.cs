@@ -311,29 +311,88 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         if (m0 > 0f && i0 > 0f && !rb.FixedRotation) body.Inertia = i0 * rb.Mass / m0;
     }
 
-    private void BuildFixtures(Collider c)
+    /// <summary>
+    /// Builds the collider's fixtures for where it now sits in its body. <paramref name="turned"/>:
+    /// only its placement changed (a turn), so the fixtures it leaves are kept and, when it comes
+    /// back to a placement it had, those are added again: the same shapes, set up as new ones,
+    /// without building them anew every time a character turns round.
+    /// </summary>
+    private void BuildFixtures(Collider c, bool turned = false)
     {
         var host = c.Host!;
         foreach (var f in c.Fixtures) RemoveFixture(host.Body, f);
+        if (turned) KeepFixtures(c);
+        else c.KeptFixtures.Clear();
         c.Fixtures.Clear();
         FixturesChanged(c);
         c.ToBody = ToBodyMatrix(c, host);
         c.SeenVersion = c.SceneObject.Transform.Version;
-        shapeScratch.Clear();
-        c.BuildShapes(c.ToBody, shapeScratch);
-        foreach (var shape in shapeScratch)
+        var kept = turned ? KeptFor(c, c.ToBody) : null;
+        if (kept != null)
         {
-            var f = host.Body.CreateFixture(shape);
-            f.Tag = c;
-            f.IsSensor = c.IsTrigger;
-            f.Friction = c.Friction;
-            f.Restitution = c.Bounciness;
-            SetFilter(f, c.SceneObject.Layer);
-            c.Fixtures.Add(f);
+            foreach (var f in kept)
+            {
+                // As the library makes a fixture: in every category's reach, no layer of its own yet.
+                FixtureCategories(f) = Category.Cat1;
+                FixtureCollidesWith(f) = Category.All;
+                host.Body.Add(f);
+                SetUp(f, c);
+            }
         }
-        shapeScratch.Clear();
+        else
+        {
+            shapeScratch.Clear();
+            c.BuildShapes(c.ToBody, shapeScratch);
+            foreach (var shape in shapeScratch) SetUp(host.Body.CreateFixture(shape), c);
+            shapeScratch.Clear();
+        }
         ApplyMass(host);
     }
+
+    private void SetUp(Fixture f, Collider c)
+    {
+        f.Tag = c;
+        f.IsSensor = c.IsTrigger;
+        f.Friction = c.Friction;
+        f.Restitution = c.Bounciness;
+        SetFilter(f, c.SceneObject.Layer);
+        c.Fixtures.Add(f);
+    }
+
+    /// <summary>Keeps the fixtures just taken off for the placement they had; the two placements left last are kept.</summary>
+    private static void KeepFixtures(Collider c)
+    {
+        var sets = c.KeptFixtures;
+        List<Fixture>? list = null;
+        for (int i = 0; i < sets.Count && list == null; i++)
+            if (sets[i].ToBody == c.ToBody) list = sets[i].Fixtures;
+        if (list == null)
+        {
+            if (sets.Count < 2) list = new List<Fixture>(c.Fixtures.Count);
+            else
+            {
+                // The older placement makes way; its list is used again.
+                list = sets[0].Fixtures;
+                sets.RemoveAt(0);
+            }
+            sets.Add((c.ToBody, list));
+        }
+        list.Clear();
+        list.AddRange(c.Fixtures);
+    }
+
+    private static List<Fixture>? KeptFor(Collider c, Matrix3x2 toBody)
+    {
+        foreach (var (placement, fixtures) in c.KeptFixtures)
+            if (placement == toBody && fixtures.Count > 0) return fixtures;
+        return null;
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_collisionCategories")]
+    private static extern ref Category FixtureCategories(Fixture f);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_collidesWith")]
+    private static extern ref Category FixtureCollidesWith(Fixture f);
 
     internal void RefreshFilter(Collider c)
     {
@@ -456,7 +515,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
             if (c.SceneObject.Transform.Version == c.SeenVersion) continue;
             c.SeenVersion = c.SceneObject.Transform.Version;
             // A turn about y mirrors the collider's offset; a moved child collider moves within the body.
-            if (!AetherMath.NearlyEqual(ToBodyMatrix(c, host), c.ToBody)) BuildFixtures(c);
+            if (!AetherMath.NearlyEqual(ToBodyMatrix(c, host), c.ToBody)) BuildFixtures(c, turned: true);
         }
 
         bool moving = false;

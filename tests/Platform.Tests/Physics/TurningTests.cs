@@ -1,0 +1,69 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using Tinderblade.Platform;
+
+namespace Tinderblade.Platform.Tests.Physics;
+
+/// <summary>
+/// A collider whose object turns round is rebuilt mirrored in its body; turning back adds the
+/// fixtures it had facing that way again instead of building new ones. They must be in the world
+/// as new ones would be (the walker keeps standing on the floor) and never outlive a change of
+/// the collider's own shape.
+/// </summary>
+public class TurningTests
+{
+    [Fact]
+    public void Turning_back_reuses_the_fixtures_of_that_side_until_the_shape_itself_changes()
+    {
+        using var engine = PhysicsFixtures.Create(gravity: -10f);
+        engine.Box("Floor", new Vector2(0, -1), new Vector2(20, 1));
+        var walker = engine.CreateObject("Walker");
+        walker.Transform.Position = new Vector3(0, 0.5f, 0);
+        walker.AddComponent<Rigidbody2D>(rb => rb.FixedRotation = true);
+        var box = walker.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(0.5f, 1f); c.Offset = new Vector2(0.3f, 0f); });
+        engine.Run(30);
+        var standing = walker.Transform.Position.Y;
+        var facingRight = box.Fixtures.ToList();
+        Assert.InRange(CentreX(box) - walker.Transform.Position.X, 0.29f, 0.31f);
+
+        walker.Transform.Rotate(0, 180, 0);
+        engine.Run(2);
+        var facingLeft = box.Fixtures.ToList();
+        Assert.DoesNotContain(facingLeft[0], facingRight);
+        Assert.InRange(CentreX(box) - walker.Transform.Position.X, -0.31f, -0.29f);
+
+        for (int i = 0; i < 5; i++)
+        {
+            walker.Transform.Rotate(0, 180, 0);
+            engine.Run(2);
+            Assert.Equal(i % 2 == 0 ? facingRight : facingLeft, box.Fixtures);
+            Assert.InRange(CentreX(box) - walker.Transform.Position.X, i % 2 == 0 ? 0.29f : -0.31f, i % 2 == 0 ? 0.31f : -0.29f);
+        }
+        engine.Run(30);
+        Assert.Equal(standing, walker.Transform.Position.Y, 0.02f); // still on the floor, not through it
+
+        // Facing right now. A new size while facing right, then a turn left and back: the fixtures
+        // kept from before the change must not come back.
+        box.Size = new Vector2(1.5f, 1f);
+        engine.Run(2);
+        walker.Transform.Rotate(0, 180, 0);
+        engine.Run(2);
+        Assert.Equal(1.5f, Width(box), 0.05f);
+        walker.Transform.Rotate(0, 180, 0);
+        engine.Run(2);
+        Assert.Equal(1.5f, Width(box), 0.05f);
+        Assert.DoesNotContain(box.Fixtures[0], facingRight);
+        Assert.DoesNotContain(box.Fixtures[0], facingLeft);
+    }
+
+    private static AABB Bounds(Collider c)
+    {
+        c.Fixtures[0].GetAABB(out var box, 0);
+        return box;
+    }
+
+    private static float CentreX(Collider c) => Bounds(c).Center.X;
+
+    // Less the library's skin on both sides.
+    private static float Width(Collider c) => Bounds(c).Width - 0.02f;
+}
