@@ -68,6 +68,22 @@ if (window)
 }
 else rows.Add(Row.NotMeasured("1", "bytes per frame, window", "--no-window"));
 
+// ---- 2: draw lists against the engine frame in the rest of the build list ----
+foreach (var (scene, input) in new[] { ("Intro", "idle_run.txt"), ("Menu", "idle_run.txt"), ("combat", "idle_run.txt"), ("enemies", "enemies_run.txt") })
+{
+    var options = BenchOptions.Parse(new[] { scene, frames.ToString(CultureInfo.InvariantCulture), "--input", Path.Combine(baseDir, input), "--rehearsals", "1" });
+    RunResult r;
+    try { r = LevelRun.Measure(scene, options); }
+    catch (BenchFailed e)
+    {
+        rows.Add(Row.NotMeasured("2", $"{scene}: draw lists / engine frame", e.Message));
+        continue;
+    }
+    double share = r.DrawMicros.Average() / Math.Max(r.FrameMicros.Average(), 1e-9);
+    if (share > worstDrawShare) { worstDrawShare = share; worstDrawScene = scene; }
+    rows.Add(new Row("2", $"{scene}: draw lists / engine frame (mean us)", r.DrawMicros.Average(), r.FrameMicros.Average(), "us", 1.0));
+}
+
 // ---- 2: draw lists at 1,600 sprites against 160 ----
 {
     double small = DrawListCost(160), large = DrawListCost(1600);

@@ -11,8 +11,19 @@ namespace Tinderblade.Platform;
 /// </summary>
 public sealed class ParallaxLayer : Component
 {
+    private Sprite? sprite;
+    private int order;
+
     [LevelData("sprite")]
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set
+        {
+            sprite = value;
+            Changes++;
+        }
+    }
 
     /// <summary>How much of the camera's travel shows as the layer's own movement, per axis.</summary>
     [LevelData("factor")]
@@ -29,7 +40,18 @@ public sealed class ParallaxLayer : Component
 
     /// <summary>Layers draw in ascending order, all of them behind the sprites and tiles.</summary>
     [LevelData("order")]
-    public int Order { get; set; }
+    public int Order
+    {
+        get => order;
+        set
+        {
+            order = value;
+            Changes++;
+        }
+    }
+
+    // Counts the changes of what decides whether and where the layer draws.
+    internal int Changes { get; private set; }
 
     /// <summary>Where the pivot of the copy nearest the object sits for a camera at <paramref name="camera"/>.</summary>
     public Vector2 AnchorFor(Vector2 camera)
@@ -50,14 +72,16 @@ public sealed class ParallaxLayer : Component
     public void CopiesCovering(Rect view, Vector2 camera, List<Vector2> copies)
     {
         copies.Clear();
-        if (Sprite == null) return;
+        var sprite = Sprite;
+        if (sprite == null) return;
         var scale = Transform.LossyScale;
-        var size = Sprite.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y), ppu = sprite.PixelsPerUnit;
+        var size = new Vector2(sprite.Rect.Width / ppu * sx, sprite.Rect.Height / ppu * sy);
         if (!(size.X > 0 && size.Y > 0)) return;
-        var bounds = Sprite.LocalBounds;
         var anchor = AnchorFor(camera);
-        var left = anchor.X + bounds.X * MathF.Abs(scale.X);
-        var bottom = anchor.Y + bounds.Y * MathF.Abs(scale.Y);
+        // The sprite's bottom-left corner about its pivot, scaled.
+        var left = anchor.X + -sprite.Pivot.X / ppu * sx;
+        var bottom = anchor.Y + (sprite.Pivot.Y - sprite.Rect.Height) / ppu * sy;
         var (x0, x1) = RepeatX ? Span(view.X - left, view.X + view.Width - left, size.X) : (0, 0);
         var (y0, y1) = RepeatY ? Span(view.Y - bottom, view.Y + view.Height - bottom, size.Y) : (0, 0);
         for (var j = y0; j <= y1; j++)
@@ -83,17 +107,28 @@ public sealed class ParallaxLayers : EngineSystem
 {
     private readonly List<ParallaxLayer> layers = new();
     private readonly List<ParallaxLayer> sorted = new();
+    // What the sorted list was made from: the hierarchy's count of changes and the layers' own.
+    private int sortedHierarchy = -1, sortedChanges = -1, listChanges;
 
     internal void Add(ParallaxLayer layer)
     {
         if (!layers.Contains(layer)) layers.Add(layer);
+        listChanges++;
     }
 
-    internal void Remove(ParallaxLayer layer) => layers.Remove(layer);
+    internal void Remove(ParallaxLayer layer)
+    {
+        layers.Remove(layer);
+        listChanges++;
+    }
 
     /// <summary>The visible layers in draw order (ascending <see cref="ParallaxLayer.Order"/>, then the order they appeared). The list is reused.</summary>
     public IReadOnlyList<ParallaxLayer> InDrawOrder()
     {
+        int hierarchy = Hierarchy.Version, changes = listChanges;
+        for (int i = 0; i < layers.Count; i++) changes += layers[i].Changes;
+        if (hierarchy == sortedHierarchy && changes == sortedChanges) return sorted;
+        (sortedHierarchy, sortedChanges) = (hierarchy, changes);
         sorted.Clear();
         foreach (var l in layers)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Tinderblade.Platform;
@@ -33,7 +34,10 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<RenderEntry> ordered = new();
     private readonly List<RenderEntry> changed = new();
     private readonly List<RenderEntry> rekeyed = new();
-    private readonly Dictionary<int, List<RenderEntry>> columns = new();
+    // The columns from columnBase on; a sprite further than MaxColumns from the others is looked at every build.
+    private List<RenderEntry>?[] columns = Array.Empty<List<RenderEntry>?>();
+    private int columnBase;
+    private const int MaxColumns = 4096;
     private readonly List<RenderEntry> unfiled = new();
     private ulong[] marks = new ulong[4];
     private bool ranksStale, looseTiles;
@@ -44,8 +48,9 @@ public sealed class RenderSystem : EngineSystem
     // The list handed out, the keys of its parts this build and the last, and a sorted copy for
     // the rare build whose parts do not come out in order (a map turned out of the screen's plane).
     private readonly List<SpriteDraw> draws = new();
-    private List<SortKey> keys = new();
-    private List<SortKey> lastKeys = new();
+    private SortKey[] keys = new SortKey[64];
+    private SortKey[] lastKeys = new SortKey[64];
+    private int keyCount, lastKeyCount;
     private readonly List<SortKey> sortedKeys = new();
     private readonly List<SpriteDraw> sorted = new();
 
@@ -131,12 +136,14 @@ public sealed class RenderSystem : EngineSystem
         Reorder();
 
         (keys, lastKeys) = (lastKeys, keys);
-        keys.Clear();
+        lastKeyCount = keyCount;
+        keyCount = 0;
         looseTiles = false;
         int written = 0;
         if (visible is { } view && MarkInView(view, out int firstWord, out int lastWord))
         {
             var m = marks;
+            var inOrder = CollectionsMarshal.AsSpan(ordered);
             for (int w = firstWord; w <= lastWord; w++)
             {
                 ulong bits = m[w];
@@ -146,7 +153,7 @@ public sealed class RenderSystem : EngineSystem
                 {
                     int bit = BitOperations.TrailingZeroCount(bits);
                     bits &= bits - 1;
-                    Emit(ordered[w * 64 + bit], visible, ref written);
+                    Emit(inOrder[w * 64 + bit], visible, ref written);
                 }
             }
         }
@@ -157,10 +164,10 @@ public sealed class RenderSystem : EngineSystem
         CollectionsMarshal.SetCount(draws, written);
 
         // Walked in draw order, the parts come out in order, unless a turned map gave its tiles one by one.
-        if (!looseTiles || InOrder(keys)) return draws;
+        if (!looseTiles || InOrder(keys.AsSpan(0, keyCount))) return draws;
         // Only a map turned out of the screen's plane gets here: its tiles sort one by one among the sprites.
         sortedKeys.Clear();
-        sortedKeys.AddRange(keys);
+        sortedKeys.AddRange(keys.AsSpan(0, keyCount));
         sortedKeys.Sort(compareKeys);
         FullSorts++;
         sorted.Clear();
@@ -318,9 +325,8 @@ public sealed class RenderSystem : EngineSystem
         return c != 0 ? c : a.First.CompareTo(b.First);
     };
 
-    private static bool InOrder(List<SortKey> list)
+    private static bool InOrder(ReadOnlySpan<SortKey> k)
     {
-        var k = CollectionsMarshal.AsSpan(list);
         for (int i = 1; i < k.Length; i++)
             if (compareKeys(k[i - 1], k[i]) > 0) return false;
         return true;
@@ -347,7 +353,7 @@ public sealed class RenderSystem : EngineSystem
 
     private void File(RenderEntry e)
     {
-        if (e.Always || !(e.Reach <= ColumnWidth) || !ColumnOf(e.X, out int column) || !float.IsFinite(e.Y))
+        if (e.Always || !(e.Reach <= ColumnWidth) || !ColumnOf(e.X, out int column) || !float.IsFinite(e.Y) || !HasColumn(column))
         {
             if (ReferenceEquals(e.Home, unfiled)) return;
             Unfile(e);
@@ -358,11 +364,33 @@ public sealed class RenderSystem : EngineSystem
         }
         if (e.Home != null && !ReferenceEquals(e.Home, unfiled) && e.Column == column) return;
         Unfile(e);
-        if (!columns.TryGetValue(column, out var list)) columns[column] = list = new List<RenderEntry>();
+        var list = columns[column - columnBase] ??= new List<RenderEntry>();
         e.Column = column;
         e.Home = list;
         e.Slot = list.Count;
         list.Add(e);
+    }
+
+    // Makes room for a column in the array, unless that would take it past MaxColumns.
+    private bool HasColumn(int column)
+    {
+        if (columns.Length == 0)
+        {
+            columns = new List<RenderEntry>?[16];
+            columnBase = column - 8;
+        }
+        int at = column - columnBase;
+        if (at >= 0 && at < columns.Length) return true;
+        int first = Math.Min(columnBase, column), last = Math.Max(columnBase + columns.Length - 1, column);
+        if (last - first + 1 > MaxColumns) return false;
+        // Grown with room to spare on the side it grew.
+        int length = Math.Min(MaxColumns, Math.Max(columns.Length * 2, last - first + 1));
+        int newBase = at < 0 ? last + 1 - length : columnBase;
+        var grown = new List<RenderEntry>?[length];
+        Array.Copy(columns, 0, grown, columnBase - newBase, columns.Length);
+        columns = grown;
+        columnBase = newBase;
+        return true;
     }
 
     private static void Unfile(RenderEntry e)
@@ -387,15 +415,14 @@ public sealed class RenderSystem : EngineSystem
         if (marks.Length < words) marks = new ulong[Math.Max(words, marks.Length * 2)];
         firstWord = int.MaxValue;
         lastWord = -1;
-        if (ColumnOf(view.X - ColumnWidth, out int from) && ColumnOf(view.X + view.Width + ColumnWidth, out int to) && to - from <= columns.Count)
+        int from = 0, to = columns.Length - 1;
+        if (ColumnOf(view.X - ColumnWidth, out int left) && ColumnOf(view.X + view.Width + ColumnWidth, out int right))
         {
-            for (int c = from; c <= to; c++)
-                if (columns.TryGetValue(c, out var list)) MarkShowing(list, view, ref firstWord, ref lastWord);
+            from = Math.Max(from, left - columnBase);
+            to = Math.Min(to, right - columnBase);
         }
-        else
-        {
-            foreach (var list in columns.Values) MarkShowing(list, view, ref firstWord, ref lastWord);
-        }
+        for (int c = from; c <= to; c++)
+            if (columns[c] is { } list) MarkShowing(list, view, ref firstWord, ref lastWord);
         MarkShowing(unfiled, view, ref firstWord, ref lastWord);
         return lastWord >= 0;
     }
@@ -434,23 +461,31 @@ public sealed class RenderSystem : EngineSystem
             e.Draw = new SpriteDraw(sprite, e.Transform.LocalToWorld, sprite.Pivot, s.Color, s.FlipX, s.FlipY, e.Layer, e.Order, s);
             e.DrawStale = false;
         }
-        var key = new SortKey(e.Layer, e.Order, e.Z, e.Seq, written, 1, e.Version);
+        if (keyCount == keys.Length) Array.Resize(ref keys, keys.Length * 2);
+        ref var key = ref keys[keyCount];
+        key = new SortKey(e.Layer, e.Order, e.Z, e.Seq, written, 1, e.Version);
         if (!Unchanged(key))
         {
             Room(written + 1);
             CollectionsMarshal.AsSpan(draws)[written] = e.Draw;
         }
-        keys.Add(key);
+        keyCount++;
         written++;
     }
 
+    private void AddKey(in SortKey key)
+    {
+        if (keyCount == keys.Length) Array.Resize(ref keys, keys.Length * 2);
+        keys[keyCount++] = key;
+    }
+
     // Whether the last build wrote the same part at the same place, so what is there can stay.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Unchanged(in SortKey key)
     {
-        int i = keys.Count;
-        var before = CollectionsMarshal.AsSpan(lastKeys);
-        if (i >= before.Length) return false;
-        ref readonly var last = ref before[i];
+        int i = keyCount;
+        if (i >= lastKeyCount) return false;
+        ref readonly var last = ref lastKeys[i];
         return last.Seq == key.Seq && last.First == key.First && last.Count == key.Count && last.Stamp == key.Stamp;
     }
 
@@ -462,13 +497,19 @@ public sealed class RenderSystem : EngineSystem
     private void EmitTiles(RenderEntry e, TileMapRenderer map, Rect? visible, ref int written)
     {
         var world = map.Transform.LocalToWorld;
-        var (colFrom, colTo, rowFrom, rowTo) = (0, int.MaxValue, 0, map.Rows.Count);
-        if (visible is { } view) VisibleCells(world, map.CellSize, view, ref colFrom, ref colTo, ref rowFrom, ref rowTo);
-        if ((colFrom, colTo, rowFrom, rowTo) != e.Range)
+        // The cells in view change only when the view, the map's placement or its rows do.
+        if (visible != e.RangeView || map.Transform.Version != e.RangeTransform || map.SettingsVersion != e.RangeSettings || map.Rows.Count != e.RangeRows)
         {
-            e.Range = (colFrom, colTo, rowFrom, rowTo);
-            e.Version++;
+            var range = (0, int.MaxValue, 0, map.Rows.Count);
+            if (visible is { } view) VisibleCells(world, map.CellSize, view, ref range.Item1, ref range.Item2, ref range.Item3, ref range.Item4);
+            (e.RangeView, e.RangeTransform, e.RangeSettings, e.RangeRows) = (visible, map.Transform.Version, map.SettingsVersion, map.Rows.Count);
+            if (range != e.Range)
+            {
+                e.Range = range;
+                e.Version++;
+            }
         }
+        var (colFrom, colTo, rowFrom, rowTo) = e.Range;
         var tiles = e.Tiles;
         if (tiles == null || !tiles.Fits(map, SortingLayers.Version))
         {
@@ -496,7 +537,7 @@ public sealed class RenderSystem : EngineSystem
         {
             var key = new SortKey(e.Layer, e.Order, e.Z, e.Seq, written, count, e.Version);
             bool same = Unchanged(key);
-            keys.Add(key);
+            AddKey(key);
             if (!same) CopyTiles(tiles, colFrom, colTo, rowFrom, rowTo, written, count);
             written += count;
             return;
@@ -554,12 +595,12 @@ public sealed class RenderSystem : EngineSystem
         if (count == 0) return;
         if (e.Flat)
         {
-            keys.Add(new SortKey(e.Layer, e.Order, e.Z, e.Seq, first, count, e.Version));
+            AddKey(new SortKey(e.Layer, e.Order, e.Z, e.Seq, first, count, e.Version));
             return;
         }
         looseTiles = true;
         var tiles = CollectionsMarshal.AsSpan(draws).Slice(first, count);
-        for (int i = 0; i < tiles.Length; i++) keys.Add(new SortKey(e.Layer, e.Order, tiles[i].World.M43, e.Seq, first + i, 1, e.Version));
+        for (int i = 0; i < tiles.Length; i++) AddKey(new SortKey(e.Layer, e.Order, tiles[i].World.M43, e.Seq, first + i, 1, e.Version));
     }
 
     private static int LowerBound(int[] columns, int from, int to, int column)
@@ -688,6 +729,9 @@ internal sealed class RenderEntry : ITransformWatcher
     public int CountedVersion, TileCount;
     public bool Flat = true;
     public (int, int, int, int) Range = (-1, -1, -1, -1);
+    // What the cells in view were worked out for.
+    public Rect? RangeView;
+    public int RangeTransform = -1, RangeSettings = -1, RangeRows = -1;
 
     public void Touch()
     {

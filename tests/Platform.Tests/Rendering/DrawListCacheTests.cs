@@ -119,6 +119,28 @@ public class DrawListCacheTests
     }
 
     [Fact]
+    public void Sprites_however_far_apart_show_in_a_view_over_them_and_only_there()
+    {
+        using var engine = TestEngines.Create();
+        var system = engine.System<RenderSystem>();
+        var places = new[] { 0f, -300f, 5000f, 70_000f, -2_000_000f, 1e9f };
+        var sprites = places.Select((x, i) =>
+        {
+            var o = engine.CreateObject("sprite " + i);
+            o.Transform.Position = new Vector3(x, 0, 0);
+            return o.AddComponent<SpriteRenderer>(r => r.Sprite = Small);
+        }).ToList();
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < places.Length; i++)
+                Assert.Equal(new[] { "sprite " + i }, system.BuildQueue(new Rect(places[i] - 5f, -5f, 10f, 10f)).Select(d => d.Source.Name));
+            // Moved by a long way: found where they went, no longer where they were.
+            foreach (var s in sprites) s.Transform.Position = new Vector3(-s.Transform.Position.X, 0, 0);
+            places = places.Select(x => -x).ToArray();
+        }
+    }
+
+    [Fact]
     public void A_still_map_keeps_its_tiles_until_it_moves_or_its_rows_colour_or_legend_change()
     {
         using var engine = TestEngines.Create();

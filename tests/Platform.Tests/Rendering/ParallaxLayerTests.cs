@@ -64,12 +64,25 @@ public class ParallaxLayerTests
             o.SetActive(active);
             return l;
         }
-        Add("hills", 2);
-        Add("sky", 0);
+        var hills = Add("hills", 2);
+        var sky = Add("sky", 0);
         Add("clouds", 1);
-        Add("mist", 1);
-        Add("hidden", 0, active: false);
-        var names = engine.GetSystem<ParallaxLayers>()!.InDrawOrder().Select(l => l.SceneObject.Name);
-        Assert.Equal(new[] { "sky", "clouds", "mist", "hills" }, names);
+        var mist = Add("mist", 1);
+        var hidden = Add("hidden", 0, active: false);
+        var layers = engine.GetSystem<ParallaxLayers>()!;
+        string[] Names() => layers.InDrawOrder().Select(l => l.SceneObject.Name).ToArray();
+        Assert.Equal(new[] { "sky", "clouds", "mist", "hills" }, Names());
+
+        // The order is kept between frames: each change below must show in the next one.
+        hills.Order = -1;
+        Assert.Equal(new[] { "hills", "sky", "clouds", "mist" }, Names());
+        mist.Sprite = null;
+        Assert.Equal(new[] { "hills", "sky", "clouds" }, Names());
+        hidden.SceneObject.SetActive(true);
+        Assert.Equal(new[] { "hills", "sky", "hidden", "clouds" }, Names());
+        sky.Enabled = false;
+        Assert.Equal(new[] { "hills", "hidden", "clouds" }, Names());
+        Add("haze", 5);
+        Assert.Equal(new[] { "hills", "hidden", "clouds", "haze" }, Names());
     }
 }
