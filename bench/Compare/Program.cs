@@ -91,7 +91,19 @@ foreach (var (scene, input) in new[] { ("Intro", "idle_run.txt"), ("Menu", "idle
 }
 
 // ---- 3: the physics wrapper against bare Aether with the same probes ----
-rows.Add(Row.NotMeasured("3", "engine frame / (bare step + probes)", "no bare-Aether side by side yet"));
+{
+    var (figures, error) = PhysicsSideBySide.Run(baseDir, Math.Min(frames, 5000));
+    if (error != null)
+    {
+        rows.Add(Row.NotMeasured("3", "engine frame / (bare step + probes)", error));
+        rows.Add(Row.NotMeasured("1", "100 characters: bytes per frame", error));
+    }
+    foreach (var f in figures)
+    {
+        rows.Add(new Row("3", $"engine frame / (bare step + probes), {f.Characters} character(s)", f.EngineMicros, f.BareMicros, "us", 1.15));
+        if (f.Characters == 100) rows.Add(Row.Zero("1", "100 characters (bench/PhysicsBench): bytes per frame", f.Bytes, "B", f.Gen0));
+    }
+}
 
 // ---- 4: animator parameters by id against by name ----
 {

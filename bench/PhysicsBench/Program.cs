@@ -5,10 +5,13 @@ using System.Text;
 using Tinderblade.Platform;
 
 // Usage: PhysicsBench [frames]
+//        PhysicsBench --side-by-side [frames]   the engine frame beside the bare library (see SideBySide.cs)
 // A level-sized scene: a 400 x 40 tile map with ledges, 40 walkers steered every step like the
 // character, 8 moving platforms with riders, 100 coin triggers, and per step the probes the
 // behaviours make (a ground circle and two rays per walker). Prints the cost of a frame of one
 // physics step, and of single queries, so a slow change shows before it reaches a phone.
+if (args.Length > 0 && args[0] == "--side-by-side")
+    return Tinderblade.PhysicsBench.SideBySide.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000, new[] { 1, 100 });
 var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3000;
 const int Walkers = 40, Platforms = 8, Coins = 100, Width = 400, Height = 40;
 
@@ -97,6 +100,7 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"frame ms: mean {times.Average():F3}  median {At(0.5):F3}  p99 {At(0.99):F3}  max {times[^1]:F3}"));
 Console.WriteLine($"allocated {allocPerFrame} bytes a frame, {gcCount} gen-0 collections");
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ray cast {rayMicros:F2} us, circle overlap {circleMicros:F2} us"));
+return 0;
 
 /// <summary>Steers like the character: sets its speed each step, probes the ground and the wall ahead, turns at walls.</summary>
 internal sealed class Walker : Behaviour
@@ -104,7 +108,7 @@ internal sealed class Walker : Behaviour
     public LayerMask ground;
     public float speed;
 
-    protected override void OnPhysicsStep()
+    protected internal override void OnPhysicsStep()
     {
         var rb = GetComponent<Rigidbody2D>()!;
         var p = rb.Position;
@@ -121,14 +125,14 @@ internal sealed class Shuttle : Behaviour
 {
     private Vector3 a, b, next;
 
-    protected override void OnStartup()
+    protected internal override void OnStartup()
     {
         a = Transform.LocalPosition;
         b = a + new Vector3(10, 3, 0);
         next = b;
     }
 
-    protected override void OnPhysicsStep()
+    protected internal override void OnPhysicsStep()
     {
         Transform.LocalPosition = GameMath.MoveTowards(Transform.LocalPosition, next, 3f * Clock.PhysicsStep);
         if (Vector3.Distance(Transform.LocalPosition, next) <= 0.1f) next = next == a ? b : a;
