@@ -302,6 +302,13 @@ public sealed partial class PhysicsWorld
         public bool TileMap;
     }
 
+    private static void BoxOf(in Listed e, DynamicTreeBroadPhase? tree, IBroadPhase broadPhase, out AABB box)
+    {
+        var proxy = e.Fixture.Proxies[e.Child].ProxyId;
+        if (tree != null) tree.GetFatAABB(proxy, out box);
+        else broadPhase.GetFatAABB(proxy, out box);
+    }
+
     private sealed class LayerFixtures
     {
         public readonly List<Collider> Colliders = new();
@@ -400,10 +407,7 @@ public sealed partial class PhysicsWorld
                 }
                 var f = e.Fixture;
                 if (!accepted || e.Child >= f.ProxyCount) continue;
-                var proxy = f.Proxies[e.Child].ProxyId;
-                AABB fat;
-                if (tree != null) tree.GetFatAABB(proxy, out fat);
-                else broadPhase.GetFatAABB(proxy, out fat);
+                BoxOf(in e, tree, broadPhase, out var fat);
                 if (!AABB.TestOverlap(ref fat, ref box)) continue;
                 // A fixture of several children is a candidate once.
                 if (e.Child > 0 && candidates.Count > 0 && candidates[^1] == f) continue;
@@ -446,10 +450,7 @@ public sealed partial class PhysicsWorld
                     accepted = AcceptsCollider(last, mask);
                 }
                 if (!accepted || e.Child >= f.ProxyCount) continue;
-                var proxy = f.Proxies[e.Child].ProxyId;
-                AABB fat;
-                if (tree != null) tree.GetFatAABB(proxy, out fat);
-                else broadPhase.GetFatAABB(proxy, out fat);
+                BoxOf(in e, tree, broadPhase, out var fat);
                 // Tile maps hold a point by their cells, tested below, not by their edges.
                 if (inside && !e.TileMap && (holder == null || e.Collider.Serial < holder.Serial)
                     && AABB.TestOverlap(ref fat, ref around) && e.Collider.ContainsPoint(origin))

@@ -3,9 +3,19 @@ namespace Tinderblade.Platform;
 public sealed partial class PhysicsWorld
 {
     // Pairs of colliders, at least one a trigger, whose shapes touched after the last step.
-    private HashSet<(Collider, Collider)> touchingTriggers = new();
-    private HashSet<(Collider, Collider)> touchingScratch = new();
+    private HashSet<(Collider, Collider)> touchingTriggers = new(SamePair.Instance);
+    private HashSet<(Collider, Collider)> touchingScratch = new(SamePair.Instance);
     private readonly List<(Collider, Collider)> enters = new();
+
+    /// <summary>Pairs of the same two colliders, hashed by their serial numbers rather than through the default comparers.</summary>
+    private sealed class SamePair : IEqualityComparer<(Collider, Collider)>
+    {
+        public static readonly SamePair Instance = new();
+
+        public bool Equals((Collider, Collider) x, (Collider, Collider) y) => ReferenceEquals(x.Item1, y.Item1) && ReferenceEquals(x.Item2, y.Item2);
+
+        public int GetHashCode((Collider, Collider) pair) => pair.Item1.Serial * -1640531535 ^ pair.Item2.Serial;
+    }
 
     private static (Collider, Collider) PairOf(Collider a, Collider b) => a.Serial < b.Serial ? (a, b) : (b, a);
 

@@ -155,6 +155,8 @@ public class QueryTests
         wall.Transform.Position = new Vector3(8, 0, 0);
         engine.Run(1);
         Assert.Equal(6.5f, Reach(), 0.02f);
+        Assert.Equal("Wall", world.OverlapPoint(new Vector2(8, 1.5f), ground)?.Name);
+        Assert.Equal(6.5f, world.Raycast(new Vector2(6, 1.5f), Vector2.UnitX, 2f, ground).Point.X, 0.02f);
         Assert.Null(world.OverlapPoint(new Vector2(3, 1.5f), ground));
 
         wall.Destroy();
