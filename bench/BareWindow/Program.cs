@@ -4,7 +4,8 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 // Usage: BareWindow [SECONDS]. Opens a 1280 x 720 window, draws one sprite at 60 frames a second
-// with MonoGame's own fixed step, and after SECONDS prints the same figures the game's window logs.
+// with MonoGame's own fixed step, and after SECONDS prints the same figures the game's window logs,
+// counted as the game's are from the 61st picture on.
 var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
 using var game = new Tinderblade.BareWindow.OneSprite(seconds);
 game.Run();
@@ -19,6 +20,8 @@ namespace Tinderblade.BareWindow
         private TimeSpan firstCpu;
         private double firstAfterStart;
         private int pictures;
+        private int countedFrom;
+        private const int SettledAfterPictures = 60;
         private SpriteBatch? batch;
         private Texture2D? texture;
 
@@ -50,23 +53,25 @@ namespace Tinderblade.BareWindow
 
         protected override void Draw(GameTime gameTime)
         {
-            if (pictures++ == 0)
+            if (pictures == 0 || pictures == SettledAfterPictures)
             {
-                var process = Process.GetCurrentProcess();
-                clock.Start();
-                firstCpu = process.TotalProcessorTime;
+                // Counted from the 61st picture on, as the game's window counts: the first ones are start-up.
+                countedFrom = pictures;
+                clock.Restart();
+                firstCpu = Process.GetCurrentProcess().TotalProcessorTime;
             }
+            pictures++;
             GraphicsDevice.Clear(Color.Black);
             batch!.Begin(samplerState: SamplerState.PointClamp);
             batch.Draw(texture!, new Rectangle(600 + pictures % 60, 340, 64, 64), Color.White);
             batch.End();
             base.Draw(gameTime);
-            if (clock.Elapsed.TotalSeconds >= seconds)
+            if (pictures > SettledAfterPictures && clock.Elapsed.TotalSeconds >= seconds)
             {
                 var elapsed = clock.Elapsed.TotalSeconds;
                 var cpu = (Process.GetCurrentProcess().TotalProcessorTime - firstCpu).TotalSeconds;
                 Report = FormattableString.Invariant(
-                    $"Window drew {pictures} pictures in {elapsed:0.00} s ({pictures / elapsed:0.0} per second), {cpu / elapsed:0.000} s of CPU per second; first picture {firstAfterStart:0} ms after the process started");
+                    $"Window drew {pictures - countedFrom} pictures in {elapsed:0.00} s after the first {countedFrom} ({(pictures - countedFrom) / elapsed:0.0} per second), {cpu / elapsed:0.000} s of CPU per second; first picture {firstAfterStart:0} ms after the process started");
                 Exit();
             }
         }

@@ -297,7 +297,7 @@ namespace Tinderblade.Compare
             if (Build(root, "src/Desktop") is { } failed) return new(0, 0, 0, failed);
             var data = Directory.CreateTempSubdirectory("tinderblade-compare-window-").FullName;
             var dll = Path.Combine(root, "src/Desktop/bin/Release/net10.0/Tinderblade.dll");
-            var (code, output) = Xvfb(root, $"dotnet {dll} --scene movement --frames 600 --data-dir {data}");
+            var (code, output) = Xvfb(root, $"dotnet {dll} --scene movement --frames 660 --data-dir {data}");
             var log = Path.Combine(data, "log.txt");
             var text = File.Exists(log) ? File.ReadAllText(log) : output;
             return Parse(text, code);

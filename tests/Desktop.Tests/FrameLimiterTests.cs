@@ -15,6 +15,19 @@ public class FrameLimiterTests
         Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(190), $"{watch.Elapsed.TotalMilliseconds} ms");
     }
 
+    [Fact]
+    public void A_frame_a_little_late_still_stands_for_one_period_and_a_stall_for_the_time_it_took()
+    {
+        var limiter = new FrameLimiter();
+        Assert.Equal(0, limiter.Wait(4));
+        // A quarter-second period: the next deadline is missed by 50 ms, which the schedule takes back.
+        Thread.Sleep(300);
+        Assert.Equal(0.25, limiter.Wait(4));
+        // Late by more than a period: a fresh schedule, and the frame is as long as it really was.
+        Thread.Sleep(600);
+        Assert.True(limiter.Wait(4) >= 0.6);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-1)]

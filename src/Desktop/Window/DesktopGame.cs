@@ -93,10 +93,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 if (sampler != null) engine.Log.Info("Allocations sampled by type: " + sampler.Top(15));
             }
             if (PicturesDrawn == 0) return;
-            var seconds = clock.Elapsed.TotalSeconds - firstPictureAt;
-            var cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - firstPictureCpu).TotalSeconds;
+            var seconds = clock.Elapsed.TotalSeconds - rateFrom;
+            var cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - rateFromCpu).TotalSeconds;
+            var pictures = PicturesDrawn - rateFromPicture;
+            var after = rateFromPicture > 0 ? $" after the first {rateFromPicture}" : "";
             engine.Log.Info(FormattableString.Invariant(
-                $"Window drew {PicturesDrawn} pictures for {framesRun} game frames in {seconds:0.00} s ({PicturesDrawn / Math.Max(seconds, 1e-9):0.0} per second), {cpu / Math.Max(seconds, 1e-9):0.000} s of CPU per second; first picture {firstPictureAfterStart:0} ms after the process started"));
+                $"Window drew {pictures} pictures for {framesRun - rateFromFrame} game frames in {seconds:0.00} s{after} ({pictures / Math.Max(seconds, 1e-9):0.0} per second), {cpu / Math.Max(seconds, 1e-9):0.000} s of CPU per second; first picture {firstPictureAfterStart:0} ms after the process started"));
         };
     }
 
@@ -222,13 +224,16 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         else
         {
             ApplyPacingSettings();
-            if (!options.Unpaced) limiter.Wait(FrameLimiter.RateFor(engine.TargetFrameRate));
+            var waited = options.Unpaced ? 0 : limiter.Wait(FrameLimiter.RateFor(engine.TargetFrameRate));
             devices!.Poll(IsActive);
             HandleWindowKeys();
             TrackRealWindowSize();
             // The pointer is in the way while the player plays on keys or a pad.
             IsMouseVisible = devices.PointerInUse;
-            steps = options.Unpaced ? 1 : pacer.Advance(gameTime.ElapsedGameTime.TotalSeconds);
+            // The time since the last wait ended, not since the last update began: measured at the
+            // start of the update, a frame's time would hold the previous frame's wait and come
+            // out long and short by turns, now and then two steps in one picture and none in the next.
+            steps = options.Unpaced ? 1 : pacer.Advance(waited > 0 ? waited : gameTime.ElapsedGameTime.TotalSeconds);
         }
         for (var i = 0; i < steps && !engine.QuitRequested; i++)
         {
@@ -254,19 +259,28 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>Pictures drawn since the window opened (the log gives the rate when it closes).</summary>
     public int PicturesDrawn { get; private set; }
 
-    private double firstPictureAt;
-    private TimeSpan firstPictureCpu;
+    /// <summary>Pictures left out of the logged rate and CPU when the window stays open longer (as bench/BareWindow does).</summary>
+    public const int SettledAfterPictures = 60;
+
+    private int rateFromPicture;
+    private int rateFromFrame;
+    private double rateFrom;
+    private TimeSpan rateFromCpu;
     private double firstPictureAfterStart;
 
     protected override void Draw(GameTime gameTime)
     {
         if (driver == null) return;
-        if (PicturesDrawn++ == 0)
+        if (PicturesDrawn == 0 || PicturesDrawn == SettledAfterPictures)
         {
-            var process = System.Diagnostics.Process.GetCurrentProcess();
-            firstPictureAt = clock.Elapsed.TotalSeconds;
-            firstPictureCpu = process.TotalProcessorTime;
+            // The rate and the CPU are counted from here: the first pictures compile code and
+            // shaders and load textures, which the start-up figures measure, not play.
+            rateFromPicture = PicturesDrawn;
+            rateFromFrame = framesRun;
+            rateFrom = clock.Elapsed.TotalSeconds;
+            rateFromCpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
         }
+        PicturesDrawn++;
         CountFrames(gameTime);
         DrawPicture();
         GraphicsDevice.SetRenderTarget(null);
