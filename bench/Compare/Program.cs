@@ -145,7 +145,7 @@ else
     var reload = Startup.Reload(root);
     rows.Add(reload.Error != null
         ? Row.NotMeasured("5", "first reload after a death / a warm one", reload.Error)
-        : new Row("5", "Level1: first reload after a death / a warm one", reload.Game, reload.Bare, "ms", 2.0));
+        : new Row("5", $"Level1: first reload after a death / a warm one, median of {Startup.Starts}", reload.Game, reload.Bare, "ms", 2.0));
 }
 // ---- 7: the stress scene, by bench/Stress ----
 {

@@ -47,15 +47,26 @@ internal static class Startup
         return new(Median(game), Median(bare));
     }
 
-    /// <summary>The first reload after a death of a run and a warm one, in milliseconds.</summary>
+    /// <summary>
+    /// The first reload after a death of a run and a warm one, in milliseconds: the medians over
+    /// <see cref="Starts"/> runs of bench/Reload, each its own process (a first reload happens once a run).
+    /// </summary>
     public static Figures Reload(string root)
     {
         if (Publish(root, "bench/Reload", "reload", out var dir) is { } error) return new(0, 0, error);
-        var (code, output) = Windows.Run(root, Path.Combine(dir, "Tinderblade.Reload"), "Level1");
-        var m = ReloadLine.Match(output);
-        if (!m.Success) return new(0, 0, $"bench/Reload gave no figures (exit code {code})");
-        Console.Write(output);
-        return new(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        var firsts = new List<double>();
+        var warms = new List<double>();
+        for (int i = 0; i < Starts; i++)
+        {
+            var (code, output) = Windows.Run(root, Path.Combine(dir, "Tinderblade.Reload"), "Level1");
+            var m = ReloadLine.Match(output);
+            if (!m.Success) return new(0, 0, $"bench/Reload gave no figures (exit code {code}):\n{output}");
+            if (i == 0) Console.Write(output);
+            firsts.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            warms.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        }
+        Console.WriteLine(Inv($"reloads after a death, ms: first {string.Join(" ", firsts)}; warm {string.Join(" ", warms)}"));
+        return new(Median(firsts), Median(warms));
     }
 
     private static double? Milliseconds(string text) =>

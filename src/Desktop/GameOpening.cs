@@ -107,7 +107,15 @@ public sealed class GameOpening
             Game.PlayerSettings.Open(engine);
             try
             {
-                return new Opened(engine, FrameDriver.Create(engine, options), 0);
+                var driver = FrameDriver.Create(engine, options);
+                // The window is still opening: time for a reload of the scene to be rehearsed.
+                engine.Scenes.Rehearse(engine.Scenes.ActiveScene.Name);
+                store.GetAwaiter().GetResult();
+                // What the opening read and parsed (every content file the scene needed) is garbage
+                // now, and what it built lives for the scene and beyond. Collected here, while the
+                // window is still opening, instead of in the first seconds of play or the first reload.
+                GC.Collect();
+                return new Opened(engine, driver, 0);
             }
             catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
             {

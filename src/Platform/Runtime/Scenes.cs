@@ -135,6 +135,18 @@ public sealed class SceneManager
         Activate(name, roots);
     }
 
+    /// <summary>
+    /// Builds the scene once more, detached, and lets it go: nothing is attached and no hook
+    /// runs, but the code of a build, the reflection it goes through and the template copies are
+    /// all ready, so a reload of the scene (after a death) costs what later ones do. For a host
+    /// with time to spare before play, such as a window that is still opening.
+    /// </summary>
+    public void Rehearse(string name)
+    {
+        if (!Check(name)) return;
+        foreach (var _ in Source!.Build(name, engine, new List<SceneObject>())) { }
+    }
+
     /// <summary>End of frame: advances an asynchronous load, then applies a pending load.</summary>
     internal void EndOfFrame()
     {
