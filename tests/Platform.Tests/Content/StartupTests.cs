@@ -35,6 +35,33 @@ public class StartupTests : IDisposable
         Assert.Null(engine.FindObject("Door"));
     }
 
+    [Fact]
+    public void A_rehearsed_reload_builds_the_scene_again_and_leaves_the_running_one_as_it_was()
+    {
+        content.Write("build.yaml", "scenes: [Lobby]");
+        content.Write("scenes/Lobby.yaml", "objects: [{name: Door, components: [{type: Probe, label: door}]}]");
+        using var engine = TestEngines.Create();
+        var log = engine.Log.Capture();
+        Assert.True(GameStartup.Open(engine, content.Root));
+        engine.Frame(1f / 60f);
+        var door = Assert.Single(engine.RootObjects);
+        var hooks = Probe.Journal.ToList();
+
+        engine.Scenes.Rehearse("Lobby");
+        engine.Frame(1f / 60f);
+
+        // The copy never joined the engine: no hook of a second door, the first one runs on.
+        Assert.Same(door, Assert.Single(engine.RootObjects));
+        Assert.All(Probe.Journal.Skip(hooks.Count), e => Assert.Contains(e, new[] { "door:frame", "door:step" }));
+        Assert.Equal("Lobby", engine.Scenes.ActiveScene.Name);
+        Assert.Empty(log.Lines(LogLevel.Error));
+
+        // It is built from the file as a reload would build it: a fault there is the reload's fault.
+        content.Write("scenes/Lobby.yaml", "objects: [{name: Door, components: [{type: NoSuchThing}]}]");
+        Assert.Contains("Lobby.yaml", Assert.Throws<ContentException>(() => engine.Scenes.Rehearse("Lobby")).Message);
+        Assert.Same(door, Assert.Single(engine.RootObjects));
+    }
+
     [Theory]
     [InlineData(null, "Lobby")]
     [InlineData("Field", "Field")]
