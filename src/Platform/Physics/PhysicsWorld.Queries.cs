@@ -300,6 +300,11 @@ public sealed partial class PhysicsWorld
         public Collider Collider;
         public int Child;
         public bool TileMap;
+        // The broad phase's box of the child as it stood at the layer's Placed count; it holds
+        // the shape until a body moves, and a candidate's box is for nothing more: the exact
+        // tests decide. Kept side by side, the boxes of a layer are read without touching the
+        // fixtures and the broad phase's tree at all.
+        public AABB Box;
     }
 
     private static void BoxOf(in Listed e, DynamicTreeBroadPhase? tree, IBroadPhase broadPhase, out AABB box)
@@ -315,7 +320,14 @@ public sealed partial class PhysicsWorld
         public Listed[] Fixtures = new Listed[8];
         public int Count;
         public bool Stale;
+        public int Placed = -1;
     }
+
+    // Grows whenever a body may have moved: after each step, and when code puts one somewhere.
+    private int placements;
+
+    /// <summary>A body may have moved: the boxes the probes keep must be read again.</summary>
+    private void BodiesMoved() => placements++;
 
     private static LayerFixtures[] NewLayerLists()
     {
@@ -355,17 +367,31 @@ public sealed partial class PhysicsWorld
     private LayerFixtures Fresh(int layerIndex)
     {
         var layer = byLayer[layerIndex];
-        if (!layer.Stale) return layer;
-        layer.Count = 0;
-        foreach (var c in layer.Colliders)
-            foreach (var f in c.Fixtures)
-                for (var child = 0; child < f.ProxyCount; child++)
-                {
-                    if (layer.Count == layer.Fixtures.Length) Array.Resize(ref layer.Fixtures, layer.Count * 2);
-                    layer.Fixtures[layer.Count++] = new Listed { Fixture = f, Collider = c, Child = child, TileMap = c is TileMapCollider2D };
-                }
-        Array.Clear(layer.Fixtures, layer.Count, layer.Fixtures.Length - layer.Count);
-        layer.Stale = false;
+        if (layer.Stale)
+        {
+            layer.Count = 0;
+            foreach (var c in layer.Colliders)
+                foreach (var f in c.Fixtures)
+                    for (var child = 0; child < f.ProxyCount; child++)
+                    {
+                        if (layer.Count == layer.Fixtures.Length) Array.Resize(ref layer.Fixtures, layer.Count * 2);
+                        layer.Fixtures[layer.Count++] = new Listed { Fixture = f, Collider = c, Child = child, TileMap = c is TileMapCollider2D };
+                    }
+            Array.Clear(layer.Fixtures, layer.Count, layer.Fixtures.Length - layer.Count);
+            layer.Stale = false;
+            layer.Placed = -1;
+        }
+        if (layer.Placed != placements && layer.Count <= FewFixtures)
+        {
+            var broadPhase = world.ContactManager.BroadPhase;
+            var tree = broadPhase as DynamicTreeBroadPhase;
+            for (var i = 0; i < layer.Count; i++)
+            {
+                ref var e = ref layer.Fixtures[i];
+                if (e.Child < e.Fixture.ProxyCount) BoxOf(in e, tree, broadPhase, out e.Box);
+            }
+            layer.Placed = placements;
+        }
         return layer;
     }
 
@@ -388,8 +414,6 @@ public sealed partial class PhysicsWorld
     private bool SparseCandidates(ref AABB box, LayerMask mask, bool tileMaps = true)
     {
         if (!FewOn(mask)) return false;
-        var broadPhase = world.ContactManager.BroadPhase;
-        var tree = broadPhase as DynamicTreeBroadPhase;
         Collider? last = null;
         var accepted = false;
         for (var bits = (uint)mask.Value; bits != 0; bits &= bits - 1)
@@ -406,9 +430,7 @@ public sealed partial class PhysicsWorld
                     accepted = AcceptsCollider(last, mask);
                 }
                 var f = e.Fixture;
-                if (!accepted || e.Child >= f.ProxyCount) continue;
-                BoxOf(in e, tree, broadPhase, out var fat);
-                if (!AABB.TestOverlap(ref fat, ref box)) continue;
+                if (!accepted || !AABB.TestOverlap(ref e.Box, ref box) || e.Child >= f.ProxyCount) continue;
                 // A fixture of several children is a candidate once.
                 if (e.Child > 0 && candidates.Count > 0 && candidates[^1] == f) continue;
                 candidates.Add(f);
@@ -426,8 +448,6 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private Collider? SparseProbe(Vector2 origin, AVector2 to, LayerMask mask, bool cast, bool inside)
     {
-        var broadPhase = world.ContactManager.BroadPhase;
-        var tree = broadPhase as DynamicTreeBroadPhase;
         var from = origin.ToAether();
         var input = new RayCastInput { Point1 = from, Point2 = to, MaxFraction = 1f };
         var reach = Span(from, to);
@@ -442,21 +462,21 @@ public sealed partial class PhysicsWorld
             for (var i = 0; i < layer.Count; i++)
             {
                 ref var e = ref listed[i];
-                var f = e.Fixture;
+                var near = cast && AABB.TestOverlap(ref e.Box, ref reach);
+                // Tile maps hold a point by their cells, tested below, not by their edges.
+                var holds = inside && !e.TileMap && AABB.TestOverlap(ref e.Box, ref around);
+                if (!near && !holds) continue;
                 // A collider's fixtures are listed together: ask once whether it counts.
                 if (e.Collider != last)
                 {
                     last = e.Collider;
                     accepted = AcceptsCollider(last, mask);
                 }
+                var f = e.Fixture;
                 if (!accepted || e.Child >= f.ProxyCount) continue;
-                BoxOf(in e, tree, broadPhase, out var fat);
-                // Tile maps hold a point by their cells, tested below, not by their edges.
-                if (inside && !e.TileMap && (holder == null || e.Collider.Serial < holder.Serial)
-                    && AABB.TestOverlap(ref fat, ref around) && e.Collider.ContainsPoint(origin))
+                if (holds && (holder == null || e.Collider.Serial < holder.Serial) && e.Collider.ContainsPoint(origin))
                     holder = e.Collider;
-                if (!cast || !AABB.TestOverlap(ref fat, ref reach)) continue;
-                if (!f.RayCast(out var output, ref input, e.Child)) continue;
+                if (!near || !f.RayCast(out var output, ref input, e.Child)) continue;
                 var fraction = output.Fraction;
                 // Where the library's own ray cast puts the point, to the last bit.
                 var point = (1f - fraction) * input.Point1 + fraction * input.Point2;

@@ -434,6 +434,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     internal void Teleport(PhysicsBody host, Vector2 position, float angle)
     {
         host.Body.SetTransform(position.ToAether(), angle);
+        BodiesMoved();
         var t = host.Owner.Transform;
         WriteBack(t, position, angle, host.Rigidbody?.FixedRotation != true);
         host.SyncedVersion = t.Version;
@@ -474,6 +475,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         }
         if (continuous) SweepIfHit(step, ref iterations);
         for (int i = 0; i < bodies.Count; i++) Finish(bodies[i]);
+        BodiesMoved();
     }
 
     public override void AfterPhysicsStep() => DispatchTriggerEnters();
@@ -637,6 +639,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
                 SetBodyType(body, BodyType.Kinematic);
             }
             body.SetTransform(pos.ToAether(), angle);
+            BodiesMoved();
             host.SyncedVersion = t.Version;
             for (int r = 0; r < riderScratch.Count; r++)
             {

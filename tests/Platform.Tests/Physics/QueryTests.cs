@@ -163,6 +163,14 @@ public class QueryTests
         engine.Run(1);
         Assert.False(world.Raycast(Vector2.Zero, Vector2.UnitX, 20f, ground));
         Assert.Null(world.OverlapPoint(new Vector2(8, 1.5f), ground));
+
+        // A body put somewhere by code between steps is found there at once.
+        var door = engine.Box("Door", new Vector2(3, 0), Vector2.One, Ground, body: RigidbodyType2D.Kinematic);
+        Assert.Equal("Door", world.OverlapPoint(new Vector2(3, 0), ground)?.Name);
+        door.Body().Position = new Vector2(12, 0);
+        Assert.Equal("Door", world.OverlapPoint(new Vector2(12, 0), ground)?.Name);
+        Assert.Null(world.OverlapPoint(new Vector2(3, 0), ground));
+        Assert.Equal(11.5f, Reach(), 0.02f);
     }
 
     [Theory]
