@@ -693,8 +693,17 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         host.Carried = false;
         if (body.BodyType == BodyType.Static) return;
         var t = host.Owner.Transform;
+        // Prepare left every collider in step with its object; moving the body's object moves
+        // them all with it and leaves each where it was in the body, so there is nothing to
+        // work out again for them at the next step (and no rounding of far-off coordinates to
+        // mistake for a move within the body).
+        bool inStep = true;
+        var colliders = host.Colliders;
+        for (int i = 0; i < colliders.Count && inStep; i++) inStep = colliders[i].SceneObject.Transform.Version == colliders[i].SeenVersion;
         WriteBack(t, body.Position.ToNumerics(), body.Rotation, !body.FixedRotation);
         host.SyncedVersion = t.Version;
+        if (inStep)
+            for (int i = 0; i < colliders.Count; i++) colliders[i].SeenVersion = colliders[i].SceneObject.Transform.Version;
     }
 
     // ---- scenes ----

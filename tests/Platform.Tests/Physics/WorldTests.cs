@@ -44,6 +44,34 @@ public class WorldTests
         Assert.Contains(pair, e.Message);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_moved_within_a_moving_body_is_found_where_it_now_is(bool inPhysicsStep)
+    {
+        using var engine = PhysicsFixtures.Create(gravity: 0f);
+        var enemy = engine.CreateObject("Enemy");
+        var hitBox = engine.CreateObject("HitBox", enemy);
+        hitBox.Transform.LocalPosition = new Vector3(2, 0, 0);
+        var box = hitBox.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.5f, 0.5f));
+        var rb = enemy.AddComponent<Rigidbody2D>();
+        rb.Velocity = new Vector2(1, 0);
+        engine.Run(50); // the body at x 1, the box at 3
+        if (inPhysicsStep) hitBox.AddComponent<MoveOnStep>(m => m.to = new Vector3(-2, 0, 0));
+        else hitBox.Transform.LocalPosition = new Vector3(-2, 0, 0);
+        engine.Run(1);
+        var x = enemy.Transform.Position.X;
+        Assert.Same(box, Physics2D.OverlapPoint(new Vector2(x - 2, 0), LayerMask.Everything));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(x + 2, 0), LayerMask.Everything));
+    }
+
+    private sealed class MoveOnStep : Behaviour
+    {
+        public Vector3 to;
+
+        protected internal override void OnPhysicsStep() => Transform.LocalPosition = to;
+    }
+
     [Fact]
     public void Colliders_below_a_body_move_with_it_and_stand_alone_once_it_is_gone()
     {
