@@ -18,6 +18,7 @@ public sealed class GameOpening
     private Thread? worker;
     private Opened? opened;
     private ExceptionDispatchInfo? failure;
+    private DecodedTextures? textures;
 
     private Engine? engine;
 
@@ -32,7 +33,11 @@ public sealed class GameOpening
     /// How the opening ended: the engine (the caller disposes it) and a driver to run the game
     /// with, or no driver and the exit code of a start that failed (the log says why).
     /// </summary>
-    public sealed record Opened(Engine Engine, FrameDriver? Driver, int ExitCode);
+    public sealed record Opened(Engine Engine, FrameDriver? Driver, int ExitCode)
+    {
+        /// <summary>The texture files of the opened scene's sprite sheets and fonts, decoding for the window; null headless.</summary>
+        public DecodedTextures? Textures { get; init; }
+    }
 
     /// <summary>Opens the game on this thread; on a fault of code the engine, if it was made, is disposed.</summary>
     public static Opened Open(Func<Engine> createEngine, string contentRoot, CommandLine options)
@@ -52,7 +57,7 @@ public sealed class GameOpening
     /// <summary>Starts opening the game on a worker thread; <see cref="Wait"/> gives the result on the calling one.</summary>
     public static GameOpening Start(Func<Engine> createEngine, string contentRoot, CommandLine options)
     {
-        var opening = new GameOpening(createEngine, contentRoot, options);
+        var opening = new GameOpening(createEngine, contentRoot, options) { textures = new DecodedTextures() };
         opening.worker = new Thread(opening.RunOnWorker) { IsBackground = true, Name = "Game opening" };
         opening.worker.Start();
         return opening;
@@ -77,6 +82,18 @@ public sealed class GameOpening
 
     /// <summary>Whether the worker stopped on a fault of code (known once it has finished).</summary>
     public bool Faulted => failure != null;
+
+    /// <summary>Every sprite and font the scene has loaded is one the first pictures may draw.</summary>
+    private void DecodeTextures(Engine engine)
+    {
+        if (textures == null) return;
+        foreach (var name in engine.Assets.Names<Sprite>().ToList())
+            if (engine.Assets.TryGet(typeof(Sprite), name) is Sprite sprite) textures.Start(sprite.TexturePath);
+        foreach (var name in engine.Assets.Names<SpriteSheet>().ToList())
+            if (engine.Assets.TryGet(typeof(SpriteSheet), name) is SpriteSheet sheet) textures.Start(sheet.TexturePath);
+        foreach (var name in engine.Assets.Names<BitmapFont>().ToList())
+            if (engine.Assets.TryGet(typeof(BitmapFont), name) is BitmapFont font) textures.Start(font.TexturePath);
+    }
 
     private void RunOnWorker()
     {
@@ -103,6 +120,7 @@ public sealed class GameOpening
         try
         {
             if (!GameStartup.Open(engine, () => reading.GetAwaiter().GetResult(), options.Scene)) return new Opened(engine, null, 1);
+            DecodeTextures(engine);
             // The player's settings.json over the content: volumes, touch buttons, shake, their keys.
             Game.PlayerSettings.Open(engine);
             try
@@ -115,7 +133,7 @@ public sealed class GameOpening
                 // now, and what it built lives for the scene and beyond. Collected here, while the
                 // window is still opening, instead of in the first seconds of play or the first reload.
                 GC.Collect();
-                return new Opened(engine, driver, 0);
+                return new Opened(engine, driver, 0) { Textures = textures };
             }
             catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
             {

@@ -32,6 +32,8 @@ public sealed class GameOpeningTests : IDisposable
         Assert.Same(engine, Engine.Current);
         Assert.Equal("movement", engine.Scenes.ActiveScene.Name);
         Assert.True(engine.Store.IsSaving);
+        // For the window the scene's textures are decoding already; headless nothing is drawn.
+        Assert.Equal(onWorker, opened.Textures?.Count > 0);
         // Singletons set on the worker are the engine's, so this thread sees them.
         Assert.NotNull(Tinderblade.Game.PlayerSettings.Current);
         for (var i = 0; i < 10; i++) driver!.Frame(DesktopGame.StepSeconds);

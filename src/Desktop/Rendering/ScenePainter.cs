@@ -19,14 +19,15 @@ public sealed class ScenePainter : IDisposable
     private readonly int width;
     private readonly int height;
 
-    public ScenePainter(GraphicsDevice device, Engine engine, int width, int height)
+    /// <param name="decoded">Texture files decoded ahead for the first pictures; null for none.</param>
+    public ScenePainter(GraphicsDevice device, Engine engine, int width, int height, DecodedTextures? decoded = null)
     {
         this.device = device;
         this.engine = engine;
         this.width = width;
         this.height = height;
         batch = new SpriteBatch(device);
-        textures = new TextureCache(device, engine.Log);
+        textures = new TextureCache(device, engine.Log, decoded);
         triangles = new TrianglePainter(device, width, height);
         world = new WorldPainter(batch, textures);
         ui = new UiPainter(batch, textures, triangles);

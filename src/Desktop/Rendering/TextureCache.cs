@@ -13,13 +13,16 @@ public sealed class TextureCache : IDisposable
 {
     private readonly GraphicsDevice device;
     private readonly DebugLog log;
+    private readonly DecodedTextures? decoded;
     private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
     private Texture2D? missing;
 
-    public TextureCache(GraphicsDevice device, DebugLog log)
+    /// <param name="decoded">Files decoded ahead (the first scene's), uploaded instead of read again; null for none.</param>
+    public TextureCache(GraphicsDevice device, DebugLog log, DecodedTextures? decoded = null)
     {
         this.device = device;
         this.log = log;
+        this.decoded = decoded;
         White = new Texture2D(device, 1, 1);
         White.SetData(new[] { XnaColor.White });
     }
@@ -30,6 +33,13 @@ public sealed class TextureCache : IDisposable
     public Texture2D Get(string path)
     {
         if (textures.TryGetValue(path, out var t)) return t;
+        if (decoded?.Take(path) is { } ready)
+        {
+            t = new Texture2D(device, ready.Width, ready.Height);
+            t.SetData(ready.Pixels);
+            textures[path] = t;
+            return t;
+        }
         try
         {
             using var stream = File.OpenRead(path);

@@ -103,6 +103,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     }
 
     private Game.PlayerSettings? settings;
+    private DecodedTextures? decodedTextures;
 
     /// <summary>
     /// The player's window size and speed assist, once the settings are read. The window is
@@ -190,7 +191,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         AttachSettings();
         picture = new RenderTarget2D(GraphicsDevice, VirtualWidth, VirtualHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        painter = new ScenePainter(GraphicsDevice, engine, VirtualWidth, VirtualHeight);
+        decodedTextures = opened.Textures;
+        painter = new ScenePainter(GraphicsDevice, engine, VirtualWidth, VirtualHeight, decodedTextures);
         devices = new DeviceInput(engine.Input, () => Viewport, Window);
         engine.Scenes.SceneLoaded += _ => allocations.SceneLoaded();
         devices.GamepadConnected += name => engine.Log.Info($"Gamepad connected: {name}");
@@ -305,6 +307,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (decodedTextures != null)
+        {
+            // What the first picture did not draw is decoded when it is first drawn, as any other.
+            decodedTextures.Clear();
+            decodedTextures = null;
+        }
         if (firstPictureAfterStart == 0)
             firstPictureAfterStart = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
     }
