@@ -31,9 +31,10 @@ internal static class ShapeOverlap
 
     /// <summary>
     /// The gap between two placed shapes, skins included: negative when they overlap by more
-    /// than their skins, 0 or less when touching. Null for a shape not handled. Accurate to far
-    /// better than a thousandth of a unit, so a gap clearly away from 0 answers the library's
-    /// overlap test without running it.
+    /// than their skins, 0 or less when touching; for shapes whose bounding boxes are apart, the
+    /// gap between the boxes (the shapes' own is at least that). Null for a shape not handled.
+    /// Accurate to far better than a thousandth of a unit, so a gap clearly away from 0 answers
+    /// the library's overlap test without running it.
     /// </summary>
     public static float? Clearance(Shape a, ref ATransform xa, Shape b, ref ATransform xb)
     {
@@ -44,8 +45,25 @@ internal static class ShapeOverlap
         if (na == 0 || nb == 0) return null;
         var ca = pa[..na];
         var cb = pb[..nb];
+        // Boxes apart (most pairs that are apart at all): their gap, which the shapes' is at least.
+        Bounds(ca, ra, out var minA, out var maxA);
+        Bounds(cb, rb, out var minB, out var maxB);
+        float boxes = MathF.Max(MathF.Max(minB.X - maxA.X, minA.X - maxB.X), MathF.Max(minB.Y - maxA.Y, minA.Y - maxB.Y));
+        if (boxes > 0f) return boxes;
         bool cores = (na >= 3 || nb >= 3) && !Separated(ca, cb) && !Separated(cb, ca);
         return (cores ? 0f : Distance(ca, cb)) - ra - rb;
+    }
+
+    private static void Bounds(ReadOnlySpan<AVector2> points, float skin, out AVector2 min, out AVector2 max)
+    {
+        min = max = points[0];
+        for (int i = 1; i < points.Length; i++)
+        {
+            min = AVector2.Min(min, points[i]);
+            max = AVector2.Max(max, points[i]);
+        }
+        min -= new AVector2(skin);
+        max += new AVector2(skin);
     }
 
     /// <summary>The shape's corners in the world (a circle is its centre, an edge its two ends); 0 for a shape not handled.</summary>
