@@ -173,8 +173,10 @@ static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCultur
 // 200 units long and 11 high), the camera's view 20 units wide in the middle of it: 1,600 sprites
 // are a level ten times as long, not ten times as crowded, so the view holds as many in both.
 // Between builds one sprite in five moves and one in ten changes its frame, about the shares of
-// the shipped levels (Level1: 5 of 34 renderers move in a frame, 3.5 change their frame); the
-// moves are timed with the builds, since the draw list hears of them as they happen.
+// the shipped levels (their enemies and moving platforms move every frame, their coins and
+// enemies change frames every sixth). The cost is the builds and what the draw list adds to the
+// moves and frame changes: those are timed once with the renderers enabled and once with them
+// disabled, and the difference counts, not the game's own work of moving things.
 static double DrawListCost(int sprites)
 {
     var data = Directory.CreateTempSubdirectory("tinderblade-compare-").FullName;
@@ -198,22 +200,34 @@ static double DrawListCost(int sprites)
     engine.Frame(1f / 60f);
     var render = engine.System<RenderSystem>();
     var view = new Rect(length / 2f - 10f, 0, 20, 11.25f);
+    const int Builds = 2000, Warmup = 200;
     int drawn = 0;
-    void Step(int frame)
+    long moveTicks = 0, buildTicks = 0;
+    void Step(int frame, bool build)
     {
+        var t0 = Stopwatch.GetTimestamp();
         for (int i = frame % 5; i < sprites; i += 5)
             renderers[i].Transform.Position = homes[i] + new Vector3(MathF.Sin((frame + i) * 0.05f), 0f, 0f);
         for (int i = frame % 10; i < sprites; i += 10)
             renderers[i].Sprite = frames[(frame / 10) & 1];
+        var t1 = Stopwatch.GetTimestamp();
+        moveTicks += t1 - t0;
+        if (!build) return;
         drawn += render.BuildQueue(view).Count;
+        buildTicks += Stopwatch.GetTimestamp() - t1;
     }
-    for (int i = 0; i < 200; i++) Step(i);
-    const int Builds = 2000;
-    drawn = 0;
-    var t0 = Stopwatch.GetTimestamp();
-    for (int i = 0; i < Builds; i++) Step(200 + i);
-    var micros = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / Builds;
-    Console.WriteLine(Inv($"draw lists over {sprites} sprites in {length:0} units: {drawn / (double)Builds:0.0} drawn a build, {micros:0.00} us"));
+    double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency / Builds;
+    for (int i = 0; i < Warmup; i++) Step(i, build: true);
+    (drawn, moveTicks, buildTicks) = (0, 0, 0);
+    for (int i = 0; i < Builds; i++) Step(Warmup + i, build: true);
+    double builds = Micros(buildTicks), watched = Micros(moveTicks);
+    // The same moves and frame changes with nothing drawn: the game's own share of them.
+    foreach (var r in renderers) r.Enabled = false;
+    for (int i = 0; i < Warmup; i++) Step(i, build: false);
+    moveTicks = 0;
+    for (int i = 0; i < Builds; i++) Step(Warmup + i, build: false);
+    double bare = Micros(moveTicks), micros = builds + Math.Max(0, watched - bare);
+    Console.WriteLine(Inv($"draw lists over {sprites} sprites in {length:0} units: {drawn / (double)Builds:0.0} drawn a build; builds {builds:0.00} us, moves {watched:0.00} us drawn and {bare:0.00} us not: {micros:0.00} us"));
     try { Directory.Delete(data, true); } catch (IOException) { }
     return micros;
 }

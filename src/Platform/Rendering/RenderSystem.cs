@@ -191,6 +191,9 @@ public sealed class RenderSystem : EngineSystem
         }
         // A move needs only the transform; the renderer's own settings are read again when one changes.
         int layer = e.Layer, order = e.Order;
+        bool moved = e.Moved, wasShown = e.HasDraw;
+        float reachBefore = e.SpriteReach;
+        e.Moved = false;
         if (e.SettingsChanged)
         {
             e.SettingsChanged = false;
@@ -199,13 +202,7 @@ public sealed class RenderSystem : EngineSystem
             order = s.OrderInLayer;
             var sprite = s.Sprite;
             e.Shown = sprite;
-            if (sprite != null)
-            {
-                // A circle about the position that holds the frame however the sprite is turned or mirrored, before scaling.
-                var pivot = sprite.Pivot;
-                float w = sprite.Rect.Width, h = sprite.Rect.Height;
-                e.SpriteReach = (MathF.Max(MathF.Abs(pivot.X), MathF.Abs(w - pivot.X)) + MathF.Max(MathF.Abs(pivot.Y), MathF.Abs(h - pivot.Y))) / sprite.PixelsPerUnit;
-            }
+            if (sprite != null) e.SpriteReach = sprite.Reach;
         }
         if (e.Shown == null)
         {
@@ -214,12 +211,14 @@ public sealed class RenderSystem : EngineSystem
             Rekey(e, layer, order, e.Z);
             return;
         }
-        var m = e.Transform.LocalToWorld;
         // The draw itself is made when the sprite is next in view.
         e.HasDraw = true;
         e.DrawStale = true;
         e.Version++;
-        float reach = e.SpriteReach * MathF.Max(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
+        // Another frame of the same reach (an animation's next), not moved: its place and key stand.
+        if (!moved && wasShown && e.SpriteReach == reachBefore && layer == e.Layer && order == e.Order) return;
+        var m = e.Transform.LocalToWorld;
+        float reach = e.SpriteReach * RenderEntry.ScaleOf(m);
         e.X = m.M41;
         e.Y = m.M42;
         e.Reach = reach;
@@ -353,7 +352,10 @@ public sealed class RenderSystem : EngineSystem
 
     private void File(RenderEntry e)
     {
-        if (e.Always || !(e.Reach <= ColumnWidth) || !ColumnOf(e.X, out int column) || !float.IsFinite(e.Y) || !HasColumn(column))
+        int column = 0;
+        bool filable = !e.Always && e.Reach <= ColumnWidth && float.IsFinite(e.Y) && ColumnOf(e.X, out column);
+        if (filable && e.Home != null && !ReferenceEquals(e.Home, unfiled) && e.Column == column) return;
+        if (!filable || !HasColumn(column))
         {
             if (ReferenceEquals(e.Home, unfiled)) return;
             Unfile(e);
@@ -362,7 +364,6 @@ public sealed class RenderSystem : EngineSystem
             unfiled.Add(e);
             return;
         }
-        if (e.Home != null && !ReferenceEquals(e.Home, unfiled) && e.Column == column) return;
         Unfile(e);
         var list = columns[column - columnBase] ??= new List<RenderEntry>();
         e.Column = column;
@@ -702,7 +703,7 @@ internal sealed class RenderEntry : ITransformWatcher
     public readonly long Seq;
 
     // Waiting in the system's list of changes (a setting among them); gone from the system.
-    public bool Changed, SettingsChanged = true, Removed;
+    public bool Changed, SettingsChanged = true, Moved, Removed;
     // The sort key, its place in the order, and whether it waits to be put in its new place.
     public int Layer, Order;
     public float Z;
@@ -739,7 +740,29 @@ internal sealed class RenderEntry : ITransformWatcher
         System.Touch(this);
     }
 
-    public void TransformChanged() => System.Touch(this);
+    // A new frame of the same reach as the last: only the draw changes, not where the sprite is filed.
+    public void SpriteChanged(Sprite? sprite)
+    {
+        if (sprite != null && HasDraw && !SettingsChanged && sprite.Reach == SpriteReach)
+        {
+            Shown = sprite;
+            DrawStale = true;
+            Version++;
+            return;
+        }
+        Touch();
+    }
+
+    // Looked at in the next build: a move may take the sprite into another column or depth.
+    public void TransformChanged()
+    {
+        Moved = true;
+        System.Touch(this);
+    }
+
+    /// <summary>How much a placement enlarges a sprite at most, whichever way it is turned.</summary>
+    public static float ScaleOf(in Matrix4x4 m) =>
+        MathF.Max(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
 }
 
 /// <summary>A still map's tiles as they are drawn, row by row, with each tile's column.</summary>

@@ -19,7 +19,12 @@ public sealed class Sprite
         Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit;
         Slice = slice;
+        // A circle about the pivot that holds the frame however it is turned or mirrored.
+        Reach = (MathF.Max(MathF.Abs(pivot.X), MathF.Abs(rect.Width - pivot.X)) + MathF.Max(MathF.Abs(pivot.Y), MathF.Abs(rect.Height - pivot.Y))) / pixelsPerUnit;
     }
+
+    /// <summary>How far from the pivot the frame can reach, in world units before scaling.</summary>
+    internal float Reach { get; }
 
     /// <summary>The asset name, "SHEET/FRAME".</summary>
     public string Name => Sheet + "/" + Frame;

@@ -20,7 +20,7 @@ public sealed class SpriteRenderer : Component
         {
             if (ReferenceEquals(sprite, value)) return;
             sprite = value;
-            renderEntry?.Touch();
+            renderEntry?.SpriteChanged(value);
         }
     }
 
