@@ -29,7 +29,8 @@ public sealed class ScenePainter : IDisposable
         batch = new SpriteBatch(device);
         textures = new TextureCache(device, engine.Log, decoded);
         triangles = new TrianglePainter(device, width, height);
-        world = new WorldPainter(batch, textures);
+        world = new WorldPainter(batch, textures, width, height);
+        device.DeviceReset += OnDeviceReset;
         ui = new UiPainter(batch, textures, triangles);
         debug = new DebugPainter(batch, textures);
         engine.Scenes.SceneLoaded += OnSceneLoaded;
@@ -61,14 +62,16 @@ public sealed class ScenePainter : IDisposable
     }
 
     /// <param name="notice">A short line for the player at the top of the picture, or null.</param>
-    public void Paint(bool debugOverlay, string? debugFigures, string? notice = null)
+    private void OnDeviceReset(object? sender, EventArgs e) => world.ForgetBackdrop();
+
+    /// <param name="target">The render target the picture is drawn into (set on the device already), which lets the back of the world be kept between frames; null draws everything afresh.</param>
+    public void Paint(bool debugOverlay, string? debugFigures, string? notice = null, RenderTarget2D? target = null)
     {
         paintedSinceLoad = true;
         var camera = engine.GetSystem<CameraSystem>()?.Main;
         var view = WorldView.For(camera, width, height);
         var bg = camera?.BackgroundColor ?? new Platform.Color(0.08f, 0.08f, 0.12f);
-        device.Clear(new XnaColor(bg.R, bg.G, bg.B, 1f));
-        world.Paint(engine, view);
+        world.Paint(engine, view, new XnaColor(bg.R, bg.G, bg.B, 1f), target);
         if (debugOverlay) debug.Paint(engine, view);
         ui.Paint(engine);
         if (debugOverlay && debugFigures != null && engine.Assets.TryGet(typeof(BitmapFont), "pixel") is BitmapFont font)
@@ -98,6 +101,8 @@ public sealed class ScenePainter : IDisposable
     public void Dispose()
     {
         engine.Scenes.SceneLoaded -= OnSceneLoaded;
+        device.DeviceReset -= OnDeviceReset;
+        world.Dispose();
         triangles.Dispose();
         textures.Dispose();
         batch.Dispose();

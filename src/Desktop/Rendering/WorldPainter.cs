@@ -8,25 +8,34 @@ using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Tinderblade.Desktop;
 
 /// <summary>Draws the world through the scene's camera: parallax layers, then sprites and tiles in sorting order.</summary>
-public sealed class WorldPainter
+public sealed class WorldPainter : IDisposable
 {
     private readonly SpriteBatch batch;
     private readonly TextureCache textures;
     private readonly List<System.Numerics.Vector2> copies = new();
+    private readonly List<DrawCommand> commands = new();
+    private readonly Backdrop backdrop;
+    private readonly RenderTarget2D?[] keptPictures = new RenderTarget2D?[2];
+    private XnaColor backdropColor;
 
-    public WorldPainter(SpriteBatch batch, TextureCache textures)
+    public WorldPainter(SpriteBatch batch, TextureCache textures, int width, int height)
     {
         this.batch = batch;
         this.textures = textures;
+        backdrop = new Backdrop(width * height);
     }
 
     /// <summary>Sprites drawn in the last frame, after culling (shown on the debug overlay).</summary>
     public int LastDrawCount { get; private set; }
 
-    public void Paint(Engine engine, in WorldView view)
+    /// <summary>
+    /// Clears the picture to <paramref name="background"/> and draws the world on it. With the
+    /// <paramref name="target"/> the picture is drawn into, the back of the world that stays
+    /// the same from frame to frame is copied from a kept picture (see <see cref="Backdrop"/>).
+    /// </summary>
+    public void Paint(Engine engine, in WorldView view, XnaColor background, RenderTarget2D? target = null)
     {
-        LastDrawCount = 0;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        commands.Clear();
         if (engine.GetSystem<ParallaxLayers>() is { } parallax) PaintParallax(parallax, view);
         if (engine.GetSystem<RenderSystem>() is { } render)
         {
@@ -34,8 +43,65 @@ public sealed class WorldPainter
             var queue = render.BuildQueue(view.Visible);
             for (var i = 0; i < queue.Count; i++) PaintSprite(queue[i], view);
         }
+        LastDrawCount = commands.Count;
+        var device = batch.GraphicsDevice;
+        var plan = new Backdrop.Plan(-1, 0, false);
+        if (target != null)
+        {
+            if (background != backdropColor || keptPictures[0] is { } k && (k.Width != target.Width || k.Height != target.Height))
+            {
+                backdrop.Clear();
+                backdropColor = background;
+                DisposeKept();
+            }
+            plan = backdrop.Choose(commands);
+        }
+        if (plan.Entry < 0)
+        {
+            device.Clear(background);
+            DrawCommands(0, commands.Count, BlendState.AlphaBlend);
+            return;
+        }
+        var kept = keptPictures[plan.Entry] ??= new RenderTarget2D(device, target!.Width, target.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        if (plan.Build)
+        {
+            device.SetRenderTarget(kept);
+            device.Clear(background);
+            DrawCommands(0, plan.Count, BlendState.AlphaBlend);
+            device.SetRenderTarget(target);
+        }
+        // The kept picture replaces the clear and the draws it holds, pixel for pixel.
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Draw(kept, XnaVector2.Zero, XnaColor.White);
+        batch.End();
+        DrawCommands(plan.Count, commands.Count, BlendState.AlphaBlend);
+    }
+
+    private void DrawCommands(int from, int to, BlendState blend)
+    {
+        if (from >= to) return;
+        batch.Begin(SpriteSortMode.Deferred, blend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        for (var i = from; i < to; i++)
+        {
+            var c = commands[i];
+            batch.Draw(c.Texture, c.Position, c.Source, c.Color, c.Rotation, c.Origin, c.Scale, c.Effects, 0f);
+        }
         batch.End();
     }
+
+    /// <summary>The kept pictures' contents are gone (the device was reset).</summary>
+    public void ForgetBackdrop() => backdrop.Clear();
+
+    private void DisposeKept()
+    {
+        for (var i = 0; i < keptPictures.Length; i++)
+        {
+            keptPictures[i]?.Dispose();
+            keptPictures[i] = null;
+        }
+    }
+
+    public void Dispose() => DisposeKept();
 
     private void PaintParallax(ParallaxLayers parallax, in WorldView view)
     {
@@ -65,10 +131,9 @@ public sealed class WorldPainter
         if (p.Position.X + reach < 0 || p.Position.X - reach > view.Width || p.Position.Y + reach < 0 || p.Position.Y - reach > view.Height) return;
         var effects = (p.FlipHorizontally ? SpriteEffects.FlipHorizontally : SpriteEffects.None)
                       | (p.FlipVertically ? SpriteEffects.FlipVertically : SpriteEffects.None);
-        batch.Draw(textures.Get(sprite.TexturePath), new XnaVector2(p.Position.X, p.Position.Y),
+        commands.Add(new DrawCommand(textures.Get(sprite.TexturePath), new XnaVector2(p.Position.X, p.Position.Y),
             new XnaRectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height), Premultiplied(draw.Color),
-            p.Rotation, new XnaVector2(p.Origin.X, p.Origin.Y), new XnaVector2(p.Scale.X, p.Scale.Y), effects, 0f);
-        LastDrawCount++;
+            p.Rotation, new XnaVector2(p.Origin.X, p.Origin.Y), new XnaVector2(p.Scale.X, p.Scale.Y), effects));
     }
 
     /// <summary>A tint as the premultiplied-alpha blend wants it.</summary>

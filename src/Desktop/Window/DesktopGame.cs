@@ -348,7 +348,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             noticeGiven = true;
             noticeUntil = now + NoticeSeconds;
         }
-        painter!.Paint(DebugOverlay, DebugOverlay ? $"{fps} fps  frame {framesRun}  dropped {pacer.DroppedBacklogs}" : null, now < noticeUntil ? NotSavingNotice : null);
+        painter!.Paint(DebugOverlay, DebugOverlay ? $"{fps} fps  frame {framesRun}  dropped {pacer.DroppedBacklogs}" : null, now < noticeUntil ? NotSavingNotice : null, picture);
     }
 
     private void HandleWindowKeys()
