@@ -43,6 +43,8 @@ internal sealed class PhysicsBody
     public float DrivenAngle;
     public Vector2 Carry;
     public bool Carried;
+    // A contact of this body is hit within the step by the continuous sweep's first pass.
+    public bool SweepHit;
 
     public BodyType DesiredType => Rigidbody?.BodyType switch
     {

@@ -1,8 +1,10 @@
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
 
 namespace Tinderblade.Platform;
 
@@ -21,13 +23,38 @@ public sealed partial class PhysicsWorld
     private const float EndOfStep = 0.9999988f;
 
     private readonly TOIInput impactInput = new();
-    private object[]? sweepArguments;
+    // Contacts the sweep is told to pass over, and turned back on after it.
+    private readonly List<Contact> passedOver = new();
     private static readonly Type StepType = typeof(World).Assembly.GetType("nkast.Aether.Physics2D.Dynamics.TimeStep", throwOnError: true)!;
-    private static readonly MethodInfo LibrarySweep = typeof(World).GetMethod("SolveTOI", BindingFlags.Instance | BindingFlags.NonPublic)
-        ?? throw new MissingMethodException("the physics library has no continuous-collision sweep to call");
+    private static readonly SweepCall LibrarySweep = MakeSweepCall();
+    // The library's step settings for its sweep, boxed once and changed only when the step does.
+    private readonly object sweepStep = Activator.CreateInstance(StepType)!;
+    private float sweepDt = float.NaN;
+    private int sweepPositionIterations = -1, sweepVelocityIterations = -1;
+
+    private delegate void SweepCall(World world, object step, ref SolverIterations iterations);
+
+    /// <summary>A call of the library's private sweep with its step settings in a box, made once: no reflection per call.</summary>
+    private static SweepCall MakeSweepCall()
+    {
+        var method = typeof(World).GetMethod("SolveTOI", BindingFlags.Instance | BindingFlags.NonPublic)
+            ?? throw new MissingMethodException("the physics library has no continuous-collision sweep to call");
+        var call = new DynamicMethod("LibrarySweep", typeof(void), new[] { typeof(World), typeof(object), typeof(SolverIterations).MakeByRefType() }, typeof(World).Module, skipVisibility: true);
+        var il = call.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Unbox, StepType);
+        il.Emit(OpCodes.Ldarg_2);
+        il.Emit(OpCodes.Call, method);
+        il.Emit(OpCodes.Ret);
+        return (SweepCall)call.CreateDelegate(typeof(SweepCall));
+    }
 
     /// <summary>How many steps ran the library's continuous sweep; for tests.</summary>
     internal int ContinuousSweeps { get; private set; }
+
+    /// <summary>How many contacts the sweeps were told to pass over, all told; for tests.</summary>
+    internal long ContactsPassedOver { get; private set; }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sweep")]
     private static extern ref Sweep SweepOf(Body body);
@@ -38,39 +65,90 @@ public sealed partial class PhysicsWorld
         // What the sweep does first: every body's sweep starts at the start of the step.
         var list = world.BodyList;
         for (int i = 0; i < list.Count; i++) SweepOf(list[i]).Alpha0 = 0f;
-        if (!AnyHitWithinStep()) return;
+        if (!MarkHitsWithinStep(out bool canPassOver)) return;
         ContinuousSweeps++;
-        var step = Activator.CreateInstance(StepType)!;
-        Set(step, "dt", dt);
-        Set(step, "inv_dt", dt > 0f ? 1f / dt : 0f);
-        Set(step, "dtRatio", 1f);
-        Set(step, "positionIterations", iterations.PositionIterations);
-        Set(step, "velocityIterations", iterations.VelocityIterations);
-        Set(step, "warmStarting", true);
-        var arguments = sweepArguments ??= new object[2];
-        arguments[0] = step;
-        arguments[1] = iterations;
-        LibrarySweep.Invoke(world, arguments);
+        if (canPassOver) PassOverUnhit();
+        if (dt != sweepDt || iterations.PositionIterations != sweepPositionIterations || iterations.VelocityIterations != sweepVelocityIterations)
+        {
+            sweepDt = dt;
+            sweepPositionIterations = iterations.PositionIterations;
+            sweepVelocityIterations = iterations.VelocityIterations;
+            Set("dt", dt);
+            Set("inv_dt", dt > 0f ? 1f / dt : 0f);
+            Set("dtRatio", 1f);
+            Set("positionIterations", iterations.PositionIterations);
+            Set("velocityIterations", iterations.VelocityIterations);
+            Set("warmStarting", true);
+        }
+        try
+        {
+            LibrarySweep(world, sweepStep, ref iterations);
+        }
+        finally
+        {
+            foreach (var c in passedOver) c.Enabled = true;
+            ContactsPassedOver += passedOver.Count;
+            passedOver.Clear();
+            for (int i = 0; i < bodies.Count; i++) bodies[i].SweepHit = false;
+        }
     }
 
-    private static void Set(object step, string field, object value) =>
+    private void Set(string field, object value) =>
         (StepType.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            ?? throw new MissingFieldException(StepType.Name, field)).SetValue(step, value);
+            ?? throw new MissingFieldException(StepType.Name, field)).SetValue(sweepStep, value);
 
-    /// <summary>The first pass of the library's sweep: whether any contact it would test is hit before the step's end.</summary>
-    private bool AnyHitWithinStep()
+    /// <summary>
+    /// The sweep works out a time of impact for each contact it may test, and works it out again
+    /// only for the contacts of a moving body it took back to an impact; every contact it tests
+    /// has a moving body, and without bullets only one. A moving body with no contact hit in the
+    /// first pass is never taken back (the moving body of an impact always has a hit contact),
+    /// so its contacts keep the end of the step and change nothing: the sweep may pass over
+    /// them, and leave out their work and its garbage. A static or kinematic body the sweep
+    /// moves does not matter to them: their times are not worked out again either way.
+    /// </summary>
+    private void PassOverUnhit()
     {
         var contacts = world.ContactManager.ContactList;
         for (var c = contacts.Next; c != contacts; c = c.Next)
         {
-            if (!c.Enabled) continue;
+            if (!Sweepable(c, out var a, out var b)) continue;
+            if (!Marked(a) && !Marked(b))
+            {
+                c.Enabled = false;
+                passedOver.Add(c);
+            }
+        }
+    }
+
+    private static bool Marked(Body b) => b.BodyType == BodyType.Dynamic && (b.Tag is not PhysicsBody h || h.SweepHit);
+
+    /// <summary>Whether the sweep tests a contact at all: enabled, solid, something moving, a static, kinematic or bullet body in it.</summary>
+    private static bool Sweepable(Contact c, out Body a, out Body b)
+    {
+        a = c.FixtureA.Body;
+        b = c.FixtureB.Body;
+        if (!c.Enabled || c.FixtureA.IsSensor || c.FixtureB.IsSensor) return false;
+        if (!(a.Awake && a.BodyType != BodyType.Static) && !(b.Awake && b.BodyType != BodyType.Static)) return false;
+        bool sweepA = (a.IsBullet || a.BodyType != BodyType.Dynamic) && !a.IgnoreCCD;
+        bool sweepB = (b.IsBullet || b.BodyType != BodyType.Dynamic) && !b.IgnoreCCD;
+        return sweepA || sweepB;
+    }
+
+    /// <summary>
+    /// The first pass of the library's sweep: whether any contact it would test is hit before the
+    /// step's end; the bodies of every such contact are marked. <paramref name="canPassOver"/> is
+    /// false when a bullet or a body not of this world is about, for which the rule above does not hold.
+    /// </summary>
+    private bool MarkHitsWithinStep(out bool canPassOver)
+    {
+        bool any = false;
+        canPassOver = true;
+        var contacts = world.ContactManager.ContactList;
+        for (var c = contacts.Next; c != contacts; c = c.Next)
+        {
+            if (!Sweepable(c, out var a, out var b)) continue;
+            if (a.IsBullet || b.IsBullet || a.Tag is not PhysicsBody || b.Tag is not PhysicsBody) canPassOver = false;
             Fixture fa = c.FixtureA, fb = c.FixtureB;
-            if (fa.IsSensor || fb.IsSensor) continue;
-            Body a = fa.Body, b = fb.Body;
-            if (!(a.Awake && a.BodyType != BodyType.Static) && !(b.Awake && b.BodyType != BodyType.Static)) continue;
-            bool sweepA = (a.IsBullet || a.BodyType != BodyType.Dynamic) && !a.IgnoreCCD;
-            bool sweepB = (b.IsBullet || b.BodyType != BodyType.Dynamic) && !b.IgnoreCCD;
-            if (!sweepA && !sweepB) continue;
             impactInput.ProxyA = Proxy(fa.Shape, c.ChildIndexA, cornersA);
             impactInput.ProxyB = Proxy(fb.Shape, c.ChildIndexB, cornersB);
             impactInput.SweepA = SweepOf(a);
@@ -78,8 +156,14 @@ public sealed partial class PhysicsWorld
             impactInput.TMax = 1f;
             var input = impactInput;
             TimeOfImpact.CalculateTimeOfImpact(out var output, ref input);
-            if (output.State == TOIOutputState.Touching && MathF.Min(output.T, 1f) <= EndOfStep) return true;
+            if (output.State == TOIOutputState.Touching && MathF.Min(output.T, 1f) <= EndOfStep)
+            {
+                any = true;
+                // Only moving bodies are moved back; a static or kinematic partner stays unmarked.
+                if (a.BodyType == BodyType.Dynamic && a.Tag is PhysicsBody ha) ha.SweepHit = true;
+                if (b.BodyType == BodyType.Dynamic && b.Tag is PhysicsBody hb) hb.SweepHit = true;
+            }
         }
-        return false;
+        return any;
     }
 }

@@ -54,6 +54,79 @@ public class ContinuousCollisionTests
     }
 
     [Fact]
+    public void In_a_crowd_the_sweep_passes_over_bodies_with_nothing_hit_and_every_body_still_ends_where_the_library_puts_it()
+    {
+        // Two thin walls; some boxes thrown at them at different speeds, some resting on a floor
+        // (contacts that are never hit), some flying where there is nothing to hit.
+        var walls = new (Vector2 At, Vector2 Size)[] { (new(0, 0), new(0.1f, 6)), (new(12, 0), new(0.1f, 6)), (new(6, -3.3f), new(30, 0.5f)) };
+        var throws = new (Vector2 Start, Vector2 Velocity)[]
+        {
+            (new(-4, 0.5f), new(80, 0)), (new(-6, 1.5f), new(55, 0)), (new(8, 0), new(70, 0)), (new(16, 1), new(-65, 0)),
+            (new(3, -2.7f), Vector2.Zero), (new(5, -2.7f), Vector2.Zero), (new(9, -2.7f), new(1, 0)),
+            (new(4, 10), new(70, 0)), (new(6, 12), new(-70, 5)),
+        };
+        var expected = BareCrowd(walls, throws);
+
+        using var engine = PhysicsFixtures.Create(gravity: 0f);
+        foreach (var (at, size) in walls) engine.Box("Wall", at, size).GetComponent<BoxCollider2D>()!.Friction = 0f;
+        var bodies = new List<Rigidbody2D>();
+        foreach (var (start, velocity) in throws)
+        {
+            var o = engine.Box("Thrown", start, new Vector2(0.5f, 0.5f), body: RigidbodyType2D.Dynamic);
+            o.GetComponent<BoxCollider2D>()!.Friction = 0f;
+            var rb = o.Body();
+            rb.FixedRotation = true;
+            rb.Velocity = velocity;
+            bodies.Add(rb);
+        }
+        var actual = new List<Vector2[]>();
+        for (int i = 0; i < Steps; i++)
+        {
+            engine.Run(1);
+            actual.Add(bodies.Select(b => b.Position).ToArray());
+        }
+
+        for (int i = 0; i < Steps; i++) Assert.Equal(expected[i], actual[i]);
+        Assert.True(engine.Physics().ContinuousSweeps > 0);
+        Assert.True(engine.Physics().ContactsPassedOver > 0, "the resting boxes' contacts should have been passed over");
+    }
+
+    private static List<Vector2[]> BareCrowd((Vector2 At, Vector2 Size)[] walls, (Vector2 Start, Vector2 Velocity)[] throws)
+    {
+        var world = new World(AVector2.Zero);
+        foreach (var (at, size) in walls)
+        {
+            var wall = world.CreateBody(new AVector2(at.X, at.Y), 0f, BodyType.Static);
+            wall.SleepingAllowed = false;
+            wall.CreateFixture(new PolygonShape(PolygonTools.CreateRectangle(size.X / 2, size.Y / 2), 1f)).Friction = 0f;
+        }
+        var bodies = new List<Body>();
+        foreach (var (start, velocity) in throws)
+        {
+            var body = world.CreateBody(new AVector2(start.X, start.Y), 0f, BodyType.Dynamic);
+            body.SleepingAllowed = false;
+            body.IgnoreGravity = true;
+            body.FixedRotation = true;
+            body.CreateFixture(new PolygonShape(PolygonTools.CreateRectangle(0.25f, 0.25f), 1f)).Friction = 0f;
+            body.Mass = 1f;
+            body.LinearVelocity = new AVector2(velocity.X, velocity.Y);
+            bodies.Add(body);
+        }
+        var positions = new List<Vector2[]>();
+        for (int i = 0; i < Steps; i++)
+        {
+            lock (PhysicsWorld.StepTurn)
+            {
+                nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
+                world.Step(PhysicsFixtures.Step);
+                nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+            }
+            positions.Add(bodies.Select(b => new Vector2(b.Position.X, b.Position.Y)).ToArray());
+        }
+        return positions;
+    }
+
+    [Fact]
     public void A_fast_body_in_open_air_does_not_run_the_sweep()
     {
         using var engine = PhysicsFixtures.Create(gravity: 0f);
