@@ -321,6 +321,75 @@ public sealed partial class PhysicsWorld
         public int Count;
         public bool Stale;
         public int Placed = -1;
+        // The fixtures sorted by the left edge of their box, and apart the few boxes too wide to
+        // sort usefully (a floor's long edges): a probe looks only at those whose box can reach
+        // its own along x, in list order, so it meets exactly what a walk over the whole list
+        // would have let through.
+        public int[] ByLeft = new int[8];
+        public int Narrow;
+        public int[] Wide = new int[8];
+        public int WideCount;
+        public float Widest;
+    }
+
+    /// <summary>Boxes wider than this are always looked at rather than sorted along x.</summary>
+    private const float WideBox = 8f;
+
+    private readonly int[] near = new int[FewFixtures];
+
+    private static void SortAlongX(LayerFixtures layer)
+    {
+        if (layer.ByLeft.Length < layer.Count) Array.Resize(ref layer.ByLeft, layer.Fixtures.Length);
+        if (layer.Wide.Length < layer.Count) Array.Resize(ref layer.Wide, layer.Fixtures.Length);
+        layer.Narrow = layer.WideCount = 0;
+        layer.Widest = 0f;
+        var listed = layer.Fixtures;
+        for (var i = 0; i < layer.Count; i++)
+        {
+            var width = listed[i].Box.UpperBound.X - listed[i].Box.LowerBound.X;
+            if (!(width <= WideBox))
+            {
+                layer.Wide[layer.WideCount++] = i;
+                continue;
+            }
+            layer.Widest = MathF.Max(layer.Widest, width);
+            // Insertion: the order hardly changes from one step to the next.
+            var left = listed[i].Box.LowerBound.X;
+            var k = layer.Narrow++;
+            while (k > 0 && listed[layer.ByLeft[k - 1]].Box.LowerBound.X > left)
+            {
+                layer.ByLeft[k] = layer.ByLeft[k - 1];
+                k--;
+            }
+            layer.ByLeft[k] = i;
+        }
+    }
+
+    /// <summary>Into <see cref="near"/>, in list order: the layer's fixtures whose box may meet x from <paramref name="minX"/> to <paramref name="maxX"/>.</summary>
+    private int Near(LayerFixtures layer, float minX, float maxX)
+    {
+        var n = 0;
+        for (var i = 0; i < layer.WideCount; i++) near[n++] = layer.Wide[i];
+        var listed = layer.Fixtures;
+        var byLeft = layer.ByLeft;
+        // The first box whose left edge is far enough right that it could still reach minX.
+        float from = minX - layer.Widest;
+        int lo = 0, hi = layer.Narrow;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (listed[byLeft[mid]].Box.LowerBound.X < from) lo = mid + 1;
+            else hi = mid;
+        }
+        for (var k = lo; k < layer.Narrow && listed[byLeft[k]].Box.LowerBound.X <= maxX; k++) near[n++] = byLeft[k];
+        for (var i = 1; i < n; i++)
+        {
+            var v = near[i];
+            var k = i;
+            for (; k > 0 && near[k - 1] > v; k--) near[k] = near[k - 1];
+            near[k] = v;
+        }
+        return n;
     }
 
     // Grows whenever a body may have moved: after each step, and when code puts one somewhere.
@@ -390,6 +459,7 @@ public sealed partial class PhysicsWorld
                 ref var e = ref layer.Fixtures[i];
                 if (e.Child < e.Fixture.ProxyCount) BoxOf(in e, tree, broadPhase, out e.Box);
             }
+            SortAlongX(layer);
             layer.Placed = placements;
         }
         return layer;
@@ -420,9 +490,10 @@ public sealed partial class PhysicsWorld
         {
             var layer = byLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)];
             var listed = layer.Fixtures;
-            for (var i = 0; i < layer.Count; i++)
+            var n = Near(layer, box.LowerBound.X, box.UpperBound.X);
+            for (var k = 0; k < n; k++)
             {
-                ref var e = ref listed[i];
+                ref var e = ref listed[near[k]];
                 if (e.TileMap && !tileMaps) continue;
                 if (e.Collider != last)
                 {
@@ -459,13 +530,14 @@ public sealed partial class PhysicsWorld
         {
             var layer = byLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)];
             var listed = layer.Fixtures;
-            for (var i = 0; i < layer.Count; i++)
+            var n = Near(layer, MathF.Min(reach.LowerBound.X, around.LowerBound.X), MathF.Max(reach.UpperBound.X, around.UpperBound.X));
+            for (var k = 0; k < n; k++)
             {
-                ref var e = ref listed[i];
-                var near = cast && AABB.TestOverlap(ref e.Box, ref reach);
+                ref var e = ref listed[near[k]];
+                var meets = cast && AABB.TestOverlap(ref e.Box, ref reach);
                 // Tile maps hold a point by their cells, tested below, not by their edges.
                 var holds = inside && !e.TileMap && AABB.TestOverlap(ref e.Box, ref around);
-                if (!near && !holds) continue;
+                if (!meets && !holds) continue;
                 // A collider's fixtures are listed together: ask once whether it counts.
                 if (e.Collider != last)
                 {
@@ -476,7 +548,7 @@ public sealed partial class PhysicsWorld
                 if (!accepted || e.Child >= f.ProxyCount) continue;
                 if (holds && (holder == null || e.Collider.Serial < holder.Serial) && e.Collider.ContainsPoint(origin))
                     holder = e.Collider;
-                if (!near || !f.RayCast(out var output, ref input, e.Child)) continue;
+                if (!meets || !f.RayCast(out var output, ref input, e.Child)) continue;
                 var fraction = output.Fraction;
                 // Where the library's own ray cast puts the point, to the last bit.
                 var point = (1f - fraction) * input.Point1 + fraction * input.Point2;

@@ -124,15 +124,17 @@ public class QueryTests
         Assert.Null(Physics2D.OverlapCircle(new Vector2(2.5f, 1.5f), 0.5f, LayerMask.Of(Ground)));
     }
 
-    // Probes over a few colliders go through the layer's own list; over a crowd, through the
-    // broad phase. Either way they must see colliders that changed layer, shape or place, or left.
+    // Probes over a few colliders go through the layer's own list (sorted along x when it holds
+    // a good many); over a crowd, through the broad phase. Either way they must see colliders
+    // that changed layer, shape or place, or left.
     [Theory]
     [InlineData(0)]
+    [InlineData(PhysicsWorld.FewFixtures - 10)]
     [InlineData(PhysicsWorld.FewFixtures + 1)]
     public void Probes_follow_colliders_that_change_layer_shape_or_place_or_leave(int crowd)
     {
         using var engine = PhysicsFixtures.Create();
-        for (var i = 0; i < crowd; i++) engine.Box($"Far {i}", new Vector2(100 + 2 * i, 50), Vector2.One, Ground);
+        for (var i = 0; i < crowd; i++) engine.Box($"Far {i}", new Vector2(-20 + 2 * i, 50), Vector2.One, Ground);
         var wall = engine.Box("Wall", new Vector2(3, 0), new Vector2(1, 4), Ground);
         var world = engine.Physics();
         var ground = LayerMask.Of(Ground);
@@ -175,11 +177,12 @@ public class QueryTests
 
     [Theory]
     [InlineData(0)]
+    [InlineData(PhysicsWorld.FewFixtures - 10)]
     [InlineData(PhysicsWorld.FewFixtures + 1)]
     public void An_overlap_asked_for_one_collider_gives_the_earliest_of_those_it_touches(int crowd)
     {
         using var engine = PhysicsFixtures.Create();
-        for (var i = 0; i < crowd; i++) engine.Box($"Far {i}", new Vector2(100 + 2 * i, 50), Vector2.One, Ground);
+        for (var i = 0; i < crowd; i++) engine.Box($"Far {i}", new Vector2(-20 + 2 * i, 50), Vector2.One, Ground);
         var first = engine.Box("First", new Vector2(0, 0), Vector2.One, Ground);
         for (var i = 0; i < 6; i++) engine.Box($"Later {i}", new Vector2(0.1f * (i + 1), 0), Vector2.One, Ground);
         // Off the layer and back: it is found last now, and must still be the one given.
