@@ -40,7 +40,7 @@ public sealed class RenderSystem : EngineSystem
     private const int MaxColumns = 4096;
     private readonly List<RenderEntry> unfiled = new();
     private ulong[] marks = new ulong[4];
-    private bool ranksStale, looseTiles;
+    private bool ranksStale, looseTiles, removals;
     private int layersVersion = -1;
     private long nextSequence;
     private int build;
@@ -99,11 +99,8 @@ public sealed class RenderSystem : EngineSystem
         if (renderer is SpriteRenderer s) s.renderEntry = null;
         else if (renderer is TileMapRenderer t) t.renderEntry = null;
         Unfile(entry);
-        if (entry.Listed)
-        {
-            ordered.RemoveAt(IndexInOrder(entry));
-            ranksStale = true;
-        }
+        // Taken out of the order at the next build, all at once: a scene unloading removes hundreds.
+        if (entry.Listed) removals = true;
     }
 
     internal void Touch(RenderEntry entry)
@@ -133,6 +130,12 @@ public sealed class RenderSystem : EngineSystem
             if (!entry.Removed) Refresh(entry);
         }
         changed.Clear();
+        if (removals)
+        {
+            ordered.RemoveAll(static e => e.Removed);
+            removals = false;
+            ranksStale = true;
+        }
         Reorder();
 
         (keys, lastKeys) = (lastKeys, keys);
@@ -294,12 +297,6 @@ public sealed class RenderSystem : EngineSystem
             else lo = mid + 1;
         }
         return lo;
-    }
-
-    private int IndexInOrder(RenderEntry e)
-    {
-        if (!ranksStale && e.Rank < ordered.Count && ReferenceEquals(ordered[e.Rank], e)) return e.Rank;
-        return ordered.IndexOf(e);
     }
 
     private static readonly Comparison<RenderEntry> compareEntries = static (a, b) =>
