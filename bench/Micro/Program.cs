@@ -92,15 +92,17 @@ namespace Tinderblade.Micro
 
     /// <summary>
     /// The lists the window draws from, for a shipped level a few seconds in: the sprites and
-    /// tiles in the camera's view, and the UI.
+    /// tiles in the camera's view, and the UI. The lists keep what did not change since the last
+    /// build, so each is timed after a frame of the game, as the window builds them, against the
+    /// frame alone (the baseline): the difference is what a build costs in play.
     /// </summary>
     [MemoryDiagnoser]
     public class DrawListBuild
     {
         private Engine? engine;
+        private CameraSystem? cameras;
         private RenderSystem? render;
         private UISystem? ui;
-        private Rect? view;
         private string data = "";
 
         [Params("Level1", "Level2", "Sandbox")]
@@ -114,17 +116,27 @@ namespace Tinderblade.Micro
             if (!GameStartup.Open(engine, Path.Combine(AppContext.BaseDirectory, "content"), Scene))
                 throw new InvalidOperationException($"{Scene} did not start");
             for (var i = 0; i < 120; i++) engine.Frame(1f / 60f);
-            var cameras = engine.GetSystem<CameraSystem>();
-            view = cameras?.Main?.ViewRect(cameras.Aspect);
+            cameras = engine.GetSystem<CameraSystem>();
             render = engine.GetSystem<RenderSystem>();
             ui = engine.GetSystem<UISystem>();
         }
 
-        [Benchmark]
-        public int Sprites() => render!.BuildQueue(view).Count;
+        [Benchmark(Baseline = true)]
+        public void Frame() => engine!.Frame(1f / 60f);
 
         [Benchmark]
-        public int Interface() => ui!.BuildDrawList().Count;
+        public int FrameAndSprites()
+        {
+            engine!.Frame(1f / 60f);
+            return render!.BuildQueue(cameras?.Main?.ViewRect(cameras.Aspect)).Count;
+        }
+
+        [Benchmark]
+        public int FrameAndInterface()
+        {
+            engine!.Frame(1f / 60f);
+            return ui!.BuildDrawList().Count;
+        }
 
         [GlobalCleanup]
         public void Cleanup()
