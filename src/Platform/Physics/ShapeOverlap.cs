@@ -38,6 +38,10 @@ internal static class ShapeOverlap
     /// </summary>
     public static float? Clearance(Shape a, ref ATransform xa, Shape b, ref ATransform xb)
     {
+        // A round pickup against a box or other polygon, the commonest trigger pair, is worked
+        // out in the polygon's own frame from its corners and side normals.
+        if (a is CircleShape ca0 && b is PolygonShape pb0 && pb0.Vertices.Count >= 3) return CircleAgainst(ca0, ref xa, pb0, ref xb);
+        if (b is CircleShape cb0 && a is PolygonShape pa0 && pa0.Vertices.Count >= 3) return CircleAgainst(cb0, ref xb, pa0, ref xa);
         Span<AVector2> pa = stackalloc AVector2[8];
         Span<AVector2> pb = stackalloc AVector2[8];
         int na = Place(a, ref xa, pa, out float ra);
@@ -52,6 +56,36 @@ internal static class ShapeOverlap
         if (boxes > 0f) return boxes;
         bool cores = (na >= 3 || nb >= 3) && !Separated(ca, cb) && !Separated(cb, ca);
         return (cores ? 0f : Distance(ca, cb)) - ra - rb;
+    }
+
+    private static float CircleAgainst(CircleShape circle, ref ATransform xc, PolygonShape polygon, ref ATransform xp)
+    {
+        var world = ATransform.Multiply(circle.Position, ref xc);
+        var at = ATransform.Divide(ref world, ref xp).ToNumerics();
+        float skins = circle.Radius + polygon.Radius;
+        var corners = polygon.Vertices;
+        var normals = polygon.Normals;
+        int n = corners.Count;
+        // Outside the corners' box: the gap to the box, which the gap to the polygon is at least.
+        var min = corners[0].ToNumerics();
+        var max = min;
+        for (int i = 1; i < n; i++)
+        {
+            var v = corners[i].ToNumerics();
+            min = AVector2.Min(min, v);
+            max = AVector2.Max(max, v);
+        }
+        float boxes = MathF.Max(MathF.Max(min.X - at.X, at.X - max.X), MathF.Max(min.Y - at.Y, at.Y - max.Y)) - skins;
+        if (boxes > 0f) return boxes;
+        // Behind every side: the centre is inside.
+        bool inside = true;
+        for (int i = 0; i < n && inside; i++)
+            inside = AVector2.Dot(normals[i].ToNumerics(), at - corners[i].ToNumerics()) <= 0f;
+        if (inside) return -skins;
+        float best = float.MaxValue;
+        for (int i = 0; i < n; i++)
+            best = MathF.Min(best, SegmentDistanceSquared(at, corners[i].ToNumerics(), corners[(i + 1) % n].ToNumerics()));
+        return MathF.Sqrt(best) - skins;
     }
 
     private static void Bounds(ReadOnlySpan<AVector2> points, float skin, out AVector2 min, out AVector2 max)
