@@ -3,11 +3,14 @@ using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
-// Usage: BareWindow [SECONDS]. Opens a 1280 x 720 window, draws one sprite at 60 frames a second
-// with MonoGame's own fixed step, and after SECONDS prints the same figures the game's window logs,
-// counted as the game's are from the 61st picture on.
-var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
-using var game = new Tinderblade.BareWindow.OneSprite(seconds);
+// Usage: BareWindow [SECONDS] [--scaled]. Opens a 1280 x 720 window, draws one sprite at 60 frames
+// a second with MonoGame's own fixed step, and after SECONDS prints the same figures the game's
+// window logs, counted as the game's are from the 61st picture on. --scaled draws the sprite into a
+// 640 x 360 picture and scales that up into the window, as the game draws: the cost of the
+// scaling alone, for comparison (goal 6's reference is the plain one).
+var seconds = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+var scaled = args.Contains("--scaled");
+using var game = new Tinderblade.BareWindow.OneSprite(seconds, scaled);
 game.Run();
 Console.WriteLine(game.Report);
 
@@ -25,9 +28,13 @@ namespace Tinderblade.BareWindow
         private SpriteBatch? batch;
         private Texture2D? texture;
 
-        public OneSprite(double seconds)
+        private readonly bool scaled;
+        private RenderTarget2D? picture;
+
+        public OneSprite(double seconds, bool scaled)
         {
             this.seconds = seconds;
+            this.scaled = scaled;
             _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720, SynchronizeWithVerticalRetrace = true };
             IsFixedTimeStep = true;
             TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
@@ -42,6 +49,7 @@ namespace Tinderblade.BareWindow
             var pixels = new Color[16 * 16];
             Array.Fill(pixels, Color.Orange);
             texture.SetData(pixels);
+            if (scaled) picture = new RenderTarget2D(GraphicsDevice, 640, 360);
         }
 
         // Timed, as the game's window is, to the first picture presented.
@@ -61,10 +69,18 @@ namespace Tinderblade.BareWindow
                 firstCpu = Process.GetCurrentProcess().TotalProcessorTime;
             }
             pictures++;
+            if (picture != null) GraphicsDevice.SetRenderTarget(picture);
             GraphicsDevice.Clear(Color.Black);
             batch!.Begin(samplerState: SamplerState.PointClamp);
-            batch.Draw(texture!, new Rectangle(600 + pictures % 60, 340, 64, 64), Color.White);
+            batch.Draw(texture!, picture != null ? new Rectangle(300 + pictures % 60, 170, 32, 32) : new Rectangle(600 + pictures % 60, 340, 64, 64), Color.White);
             batch.End();
+            if (picture != null)
+            {
+                GraphicsDevice.SetRenderTarget(null);
+                batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+                batch.Draw(picture, new Rectangle(0, 0, 1280, 720), Color.White);
+                batch.End();
+            }
             base.Draw(gameTime);
             if (pictures > SettledAfterPictures && clock.Elapsed.TotalSeconds >= seconds)
             {

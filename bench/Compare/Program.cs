@@ -116,6 +116,9 @@ if (window)
 {
     var game = Windows.Game(baseDir);
     var bare = Windows.Bare(baseDir);
+    // For comparison: the bare window drawing its sprite into a 640 x 360 picture scaled up into
+    // the window, as the game draws; what the game spends beyond that is its own drawing.
+    var scaled = Windows.Bare(baseDir, scaled: true);
     if (game.Error != null || bare.Error != null)
     {
         var why = game.Error ?? bare.Error!;
@@ -124,7 +127,10 @@ if (window)
     else
     {
         rows.Add(new Row("6", "CPU seconds per second of play, 60 fps", game.CpuPerSecond, bare.CpuPerSecond, "s", 1.5));
-        rows.Add(new Row("6", "pictures per second (target 60)", game.PicturesPerSecond, 60, "/s", 61.0 / 60.0));
+        if (scaled.Error == null)
+            rows.Add(new Row("6", "  the same against a bare window scaling a 640 x 360 picture", game.CpuPerSecond, scaled.CpuPerSecond, "s", 1.5));
+        // Once per game frame and no fewer: within half a picture a second of 60.
+        rows.Add(new Row("6", "pictures per second (target 60)", game.PicturesPerSecond, 60, "/s", 60.5 / 60.0, Floor: 59.5 / 60.0));
     }
 }
 else
@@ -269,7 +275,7 @@ static (double ById, double ByName) AnimatorSets()
 namespace Tinderblade.Compare
 {
     /// <summary>One figure against its reference; passes when figure / reference is within the limit.</summary>
-    internal sealed record Row(string Goal, string What, double Figure, double Reference, string Unit, double Limit, string? Missing = null, bool ZeroGoal = false, int Gen0 = 0)
+    internal sealed record Row(string Goal, string What, double Figure, double Reference, string Unit, double Limit, string? Missing = null, bool ZeroGoal = false, int Gen0 = 0, double Floor = double.NaN)
     {
         public static Row NotMeasured(string goal, string what, string why) => new(goal, what, double.NaN, double.NaN, "", double.NaN, why);
 
@@ -277,7 +283,7 @@ namespace Tinderblade.Compare
 
         public double Ratio => ZeroGoal ? double.NaN : Figure / Reference;
 
-        public bool Passed => Missing == null && (ZeroGoal ? Figure == 0 && Gen0 == 0 : Ratio <= Limit);
+        public bool Passed => Missing == null && (ZeroGoal ? Figure == 0 && Gen0 == 0 : Ratio <= Limit && !(Ratio < Floor));
 
         public string Line()
         {
@@ -285,7 +291,9 @@ namespace Tinderblade.Compare
             if (Missing != null) return $"{Goal,-4} {What,-62} {"-",12} {"-",12} {"-",8} {"-",7}  NOT MEASURED: {Missing}";
             var figure = F(Figure) + " " + Unit;
             var reference = ZeroGoal ? "0 " + Unit : F(Reference) + " " + Unit;
-            var limit = ZeroGoal ? "= 0" : "<= " + Limit.ToString("0.##", CultureInfo.InvariantCulture);
+            var limit = ZeroGoal ? "= 0"
+                : double.IsNaN(Floor) ? "<= " + Limit.ToString("0.##", CultureInfo.InvariantCulture)
+                : Floor.ToString("0.###", CultureInfo.InvariantCulture) + "-" + Limit.ToString("0.###", CultureInfo.InvariantCulture);
             var extra = ZeroGoal ? $" (gen0 collections {Gen0})" : "";
             return $"{Goal,-4} {What,-62} {figure,12} {reference,12} {F(Ratio),8} {limit,7}  {(Passed ? "holds" : "MISSED")}{extra}";
         }
@@ -317,12 +325,12 @@ namespace Tinderblade.Compare
             return Parse(text, code);
         }
 
-        public static Figures Bare(string baseDir)
+        public static Figures Bare(string baseDir, bool scaled = false)
         {
             var root = Root(baseDir);
             if (Build(root, "bench/BareWindow") is { } failed) return new(0, 0, 0, failed);
             var dll = Path.Combine(root, "bench/BareWindow/bin/Release/net10.0/Tinderblade.BareWindow.dll");
-            var (code, output) = Xvfb(root, $"dotnet {dll} 10");
+            var (code, output) = Xvfb(root, $"dotnet {dll} 10{(scaled ? " --scaled" : "")}");
             return Parse(output, code);
         }
 
