@@ -4,7 +4,7 @@ using Tinderblade.LevelBench;
 using Tinderblade.Platform;
 using Tinderblade.Stress;
 
-// Usage: Stress [FRAMES] [--warmup N] [--phases] [--window]
+// Usage: Stress [FRAMES] [--warmup N] [--phases] [--window] [--enemies N] [--coins N] [--platforms N]
 // Builds the stress scene (100 ground enemies, 500 coins, 20 moving platforms) from the shipped
 // templates into the content copied next to this program, plays it headless at 60 frames a
 // second and prints the engine frame and bytes per frame against their targets. --window also
@@ -33,7 +33,7 @@ for (var i = 0; i < args.Length; i++)
         case "--platforms" when i + 1 < args.Length: StressScene.Platforms = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default:
             if (int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0) { frames = f; break; }
-            Console.Error.WriteLine($"unknown argument \"{args[i]}\"\nusage: Stress [FRAMES] [--warmup N] [--phases]");
+            Console.Error.WriteLine($"unknown argument \"{args[i]}\"\nusage: Stress [FRAMES] [--warmup N] [--phases] [--window] [--enemies N] [--coins N] [--platforms N]");
             return 2;
     }
 }
