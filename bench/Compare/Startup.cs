@@ -7,7 +7,7 @@ namespace Tinderblade.Compare;
 
 /// <summary>
 /// Goal 5, start-up, on the builds a player gets: the game and the bare window are both
-/// published the way the game ships (self-contained, ReadyToRun, for this machine's runtime)
+/// published the way the game ships (self-contained, composite ReadyToRun, for this machine's runtime)
 /// and started in turns under Xvfb, each with a fresh data folder; the reload after a death is
 /// timed by bench/Reload, published the same way.
 /// </summary>
@@ -82,7 +82,11 @@ internal static class Startup
     {
         dir = Path.Combine(root, "bench/Compare/bin/published", name);
         var rid = RuntimeInformation.RuntimeIdentifier;
-        var (code, output) = Windows.Run(root, "dotnet", $"publish {project} -c Release -r {rid} --self-contained -p:PublishReadyToRun=true -o {dir}");
+        // What an earlier publish compiled ahead with other settings is not reused: a folder that
+        // mixes a composite image with plain ReadyToRun files does not start.
+        var intermediate = Path.Combine(root, project, "obj", "Release", "net10.0", rid);
+        if (Directory.Exists(intermediate)) Directory.Delete(intermediate, recursive: true);
+        var (code, output) = Windows.Run(root, "dotnet", $"publish {project} -c Release -r {rid} --self-contained -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o {dir}");
         return code == 0 ? null : $"{project} does not publish:\n{output}";
     }
 

@@ -18,6 +18,8 @@ public static class FileManager
         // Two values for one field means the file was edited or spliced: damaged, not "last wins".
         AllowDuplicateProperties = false,
         Converters = { new Vector3JsonConverter() },
+        // The records made at compile time first; any other type through reflection.
+        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(RecordJson.Default, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
     };
 
     /// <summary>

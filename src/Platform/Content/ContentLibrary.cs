@@ -82,7 +82,7 @@ public sealed class ContentLibrary : ISceneSource
     {
         var path = ScenePath(sceneName) ?? throw new ArgumentException($"\"{sceneName}\" is not a scene name");
         var display = Display(Path.GetRelativePath(Root, path));
-        var doc = ContentDocument.Load(path, display);
+        var doc = SceneDocument(path, display);
         var reader = new ObjectTreeReader(this, engine, display);
         var objects = ReadObjectList(doc, reader);
         var total = 2f * Math.Max(1, objects.Sum(ObjectTreeReader.Count));
@@ -94,6 +94,20 @@ public sealed class ContentLibrary : ISceneSource
         reader.ThrowIfErrors();
         roots.AddRange(reader.Roots);
         if (done == 0) yield return 1f;
+    }
+
+    // The last scene file parsed, with the text it was parsed from: a reload after a death builds
+    // the same scene again, and the objects are built anew from the same tree (building reads
+    // the tree, it never changes it). A file whose text changed is parsed again.
+    private (string Path, string Text, YamlMappingNode Document)? lastScene;
+
+    private YamlMappingNode SceneDocument(string path, string display)
+    {
+        var text = ContentDocument.ReadText(path, display);
+        if (lastScene is { } last && last.Path == path && string.Equals(last.Text, text, StringComparison.Ordinal)) return last.Document;
+        var document = ContentDocument.Parse(text, display);
+        lastScene = (path, text, document);
+        return document;
     }
 
     private static IReadOnlyList<YamlNode> ReadObjectList(YamlMappingNode doc, ObjectTreeReader reader)

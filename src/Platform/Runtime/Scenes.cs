@@ -144,7 +144,10 @@ public sealed class SceneManager
     public void Rehearse(string name)
     {
         if (!Check(name)) return;
-        foreach (var _ in Source!.Build(name, engine, new List<SceneObject>())) { }
+        // Twice: the runtime compiles a fast path for a member set through reflection on its
+        // third use, and the load that made the scene was the first.
+        for (var i = 0; i < 2; i++)
+            foreach (var _ in Source!.Build(name, engine, new List<SceneObject>())) { }
     }
 
     /// <summary>End of frame: advances an asynchronous load, then applies a pending load.</summary>

@@ -62,6 +62,29 @@ public class StartupTests : IDisposable
         Assert.Same(door, Assert.Single(engine.RootObjects));
     }
 
+    [Fact]
+    public void A_reload_builds_new_objects_from_the_file_and_reads_a_changed_file_anew()
+    {
+        content.Write("build.yaml", "scenes: [Lobby]");
+        content.Write("scenes/Lobby.yaml", "objects: [{name: Door, components: [{type: Probe, label: door, numbers: [3, 4]}]}]");
+        using var engine = TestEngines.Create();
+        Assert.True(GameStartup.Open(engine, content.Root));
+        var first = engine.FindObject("Door")!.GetComponent<Probe>()!;
+
+        engine.Scenes.LoadScene("Lobby");
+        engine.Frame(1f / 60f);
+        var again = engine.FindObject("Door")!.GetComponent<Probe>()!;
+        Assert.NotSame(first, again);
+        Assert.NotSame(first.numbers, again.numbers);
+        Assert.Equal(new[] { 3, 4 }, again.numbers);
+
+        content.Write("scenes/Lobby.yaml", "objects: [{name: Gate, components: [{type: Probe, label: gate}]}]");
+        engine.Scenes.LoadScene("Lobby");
+        engine.Frame(1f / 60f);
+        Assert.Null(engine.FindObject("Door"));
+        Assert.Equal("gate", engine.FindObject("Gate")!.GetComponent<Probe>()!.label);
+    }
+
     [Theory]
     [InlineData(null, "Lobby")]
     [InlineData("Field", "Field")]
