@@ -3,6 +3,7 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Controllers;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
@@ -55,8 +56,85 @@ public sealed partial class PhysicsWorld
         public override void Update(float dt) => owner.UpdateSensorPairs();
     }
 
+    // Made with each world, so that play does not grow them: contacts and trigger pairs for this
+    // many pairs of shapes near each other at once (a level has a few dozen; the stress scene
+    // some hundreds, which it then makes while it warms up).
+    private const int ReadyPairs = 256;
+
+    private const int ReadyNodes = 1024;
+
+    // The library's tree is generic: its hidden parts are reached through a generic accessor.
+    private static class Tree<T> where T : struct
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_tree")]
+        public static extern ref DynamicTree<T> Of(DynamicTreeBroadPhase<T> broadPhase);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "AllocateNode")]
+        public static extern int AllocateNode(DynamicTree<T> tree);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FreeNode")]
+        public static extern void FreeNode(DynamicTree<T> tree, int node);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_contactSolver")]
+    private static extern ref ContactSolver SolverOf(Island island);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
+    private static extern nkast.Aether.Physics2D.Dynamics.Contacts.Contact NewContact(Fixture? a, int childA, Fixture? b, int childB);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_contactPoolList")]
+    private static extern ref nkast.Aether.Physics2D.Dynamics.Contacts.ContactListHead ContactPool(ContactManager manager);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Next")]
+    private static extern void SetNext(nkast.Aether.Physics2D.Dynamics.Contacts.Contact contact, nkast.Aether.Physics2D.Dynamics.Contacts.Contact? next);
+
+    /// <summary>
+    /// Fills the library's pool of spare contacts, which it takes from before making new ones (a
+    /// spare is reset to exactly what a new one is), and this world's own pool of trigger pairs.
+    /// </summary>
+    private void ReadyPools(World w)
+    {
+        var pool = ContactPool(w.ContactManager);
+        for (int i = 0; i < ReadyPairs; i++)
+        {
+            var c = NewContact(null, 0, null, 0);
+            SetNext(c, pool.Next);
+            SetNext(pool, c);
+        }
+        while (sensorPool.Count < ReadyPairs) sensorPool.Push(new SensorPair());
+        // The solver's stores: its island's lists, sized by the world's bodies and contacts, and
+        // one constraint pair for each contact an island holds, made as they are first needed.
+        // Made here at their full size, as the library would make them when it first got there.
+        w.Island.Reset(ReadyPairs, ReadyPairs, 0, w.ContactManager);
+        var solver = SolverOf(w.Island);
+        int size = (ReadyPairs + (ReadyPairs * 2 >> 4) + 31) & -32, had = solver._velocityConstraints?.Length ?? 0;
+        if (had < size)
+        {
+            Array.Resize(ref solver._velocityConstraints, size);
+            Array.Resize(ref solver._positionConstraints, size);
+            for (int i = had; i < size; i++)
+            {
+                solver._velocityConstraints[i] = new ContactVelocityConstraint();
+                solver._positionConstraints[i] = new ContactPositionConstraint();
+            }
+        }
+        // The broad phase's tree doubles its node store when full, mid-level when a spawn tips it
+        // over. Taking that many nodes and giving them back, the last first, leaves the tree as it
+        // was made, free nodes in the same order (so proxies get the same numbers), only larger.
+        if (w.ContactManager.BroadPhase is DynamicTreeBroadPhase<FixtureProxy> broadPhase)
+        {
+            var tree = Tree<FixtureProxy>.Of(broadPhase);
+            Span<int> taken = stackalloc int[ReadyNodes];
+            for (int i = 0; i < taken.Length; i++) taken[i] = Tree<FixtureProxy>.AllocateNode(tree);
+            for (int i = taken.Length - 1; i >= 0; i--) Tree<FixtureProxy>.FreeNode(tree, taken[i]);
+        }
+        sensorKeys.EnsureCapacity(ReadyPairs);
+        if (sensorPairs.Capacity < ReadyPairs) sensorPairs.Capacity = ReadyPairs;
+    }
+
     private void HookSensors(World w)
     {
+        ReadyPools(w);
         solidOnly ??= static (a, b) => !a.IsSensor && !b.IsSensor;
         pairReport ??= OnBroadPhasePair;
         w.ContactManager.ContactFilter = solidOnly;

@@ -44,6 +44,37 @@ public class WorldTests
         Assert.Contains(pair, e.Message);
     }
 
+    [Fact]
+    public void A_world_made_ready_for_play_numbers_its_broad_phase_proxies_as_a_fresh_library_world_does()
+    {
+        // The world fills its stores when it is made (spare contacts, the tree's nodes, the
+        // solver's lists); the contacts' order follows the proxies' numbers, so those must not change.
+        using var engine = PhysicsFixtures.Create();
+        var ready = engine.Physics().AetherWorld.ContactManager.BroadPhase;
+        var fresh = new nkast.Aether.Physics2D.Dynamics.World().ContactManager.BroadPhase;
+        var ids = new List<(int, int)>();
+        var random = new Random(4);
+        var live = new List<(int, int)>();
+        for (int i = 0; i < 1500; i++)
+        {
+            // Mostly adds, some removals, past the sizes where the library's tree would grow.
+            if (live.Count > 0 && random.Next(4) == 0)
+            {
+                var (a, b) = live[random.Next(live.Count)];
+                live.Remove((a, b));
+                ready.RemoveProxy(a);
+                fresh.RemoveProxy(b);
+                continue;
+            }
+            var p = new nkast.Aether.Physics2D.Common.Vector2(random.NextSingle() * 100f, random.NextSingle() * 20f);
+            var box = new nkast.Aether.Physics2D.Collision.AABB(p, p + new nkast.Aether.Physics2D.Common.Vector2(1f, 1f));
+            var pair = (ready.AddProxy(ref box), fresh.AddProxy(ref box));
+            ids.Add(pair);
+            live.Add(pair);
+        }
+        Assert.All(ids, pair => Assert.Equal(pair.Item2, pair.Item1));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
