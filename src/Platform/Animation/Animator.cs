@@ -405,14 +405,25 @@ public sealed class Animator : Component
     // The renderer the frames go to, found once: components are only ever added after the
     // others, so the first sprite renderer stays the first until it is destroyed.
     private SpriteRenderer? frameRenderer;
+    private AnimatorController.Clip? shownClip;
+    private int shownStep;
+    private Sprite? shownSprite;
 
     private void ShowFrame()
     {
         if (state is not { } s) return;
         var clip = s.Clip;
-        var index = clip.FrameIndexAt(StateTime);
-        if (index < 0) return;
-        var sprite = clip.Frames[index];
+        // The frame changes a few times a second: the sprite of the last step is kept until the
+        // clip or the step changes.
+        var step = clip.StepAt(StateTime);
+        if (!ReferenceEquals(clip, shownClip) || step != shownStep)
+        {
+            var index = clip.FrameOfStep(step);
+            shownSprite = index >= 0 ? clip.Frames[index] : null;
+            shownClip = clip;
+            shownStep = step;
+        }
+        var sprite = shownSprite;
         if (sprite == null) return;
         var r = frameRenderer;
         if (r == null || r.IsDestroyed || r.SceneObject != SceneObject) r = frameRenderer = GetComponent<SpriteRenderer>();

@@ -31,13 +31,18 @@ public sealed class AnimatorController
     public sealed record Clip(IReadOnlyList<Sprite> Frames, float FrameRate, bool Loop, float Length, IReadOnlyList<AnimationEvent> Events)
     {
         /// <summary>The frame shown at a time into the clip: looping wraps, otherwise the last frame holds.</summary>
-        public int FrameIndexAt(float time)
+        public int FrameIndexAt(float time) => FrameOfStep(StepAt(time));
+
+        /// <summary>How many frame lengths into the clip a time is: the frame shown before wrapping or holding.</summary>
+        internal int StepAt(float time) => (int)MathF.Floor(time * FrameRate + 1e-4f);
+
+        /// <summary>The frame shown <paramref name="step"/> frame lengths into the clip.</summary>
+        internal int FrameOfStep(int step)
         {
             var count = Frames.Count;
             if (count == 0) return -1;
-            int i = (int)MathF.Floor(time * FrameRate + 1e-4f);
-            if (Loop) return i >= 0 ? i % count : ((i % count) + count) % count;
-            return Math.Clamp(i, 0, count - 1);
+            if (Loop) return step >= 0 ? step % count : ((step % count) + count) % count;
+            return Math.Clamp(step, 0, count - 1);
         }
     }
 

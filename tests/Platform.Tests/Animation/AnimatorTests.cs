@@ -159,6 +159,19 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_new_state_shows_its_own_first_frame_even_within_the_same_frame_length()
+    {
+        var (engine, anim, renderer, _) = Hero_();
+        using var _e = engine;
+        engine.Frame(0.02f);
+        Assert.Equal("idle_0", renderer.Sprite!.Frame);
+        anim.SetTrigger("attack1");
+        engine.Frame(0.02f); // still in the first tenth of a second, now of the swing
+        Assert.Equal("swing", anim.CurrentStateName);
+        Assert.Equal("swing_0", renderer.Sprite!.Frame);
+    }
+
+    [Fact]
     public void Frames_go_to_the_renderer_that_took_the_place_of_a_destroyed_one()
     {
         var (engine, anim, renderer, _) = Hero_();
