@@ -28,12 +28,12 @@ public sealed class Backdrop
 
     private sealed class Kept
     {
-        public readonly List<DrawCommand> Draws = new();
+        public readonly List<DrawCommand> Draws = new(WorldPainter.ExpectedDraws);
         public int LastUsed;
     }
 
     private readonly Kept[] kept;
-    private readonly List<DrawCommand> previous = new();
+    private readonly List<DrawCommand> previous = new(WorldPainter.ExpectedDraws);
     private readonly float worthArea;
     private int frame;
 

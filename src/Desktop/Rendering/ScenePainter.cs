@@ -30,10 +30,22 @@ public sealed class ScenePainter : IDisposable
         textures = new TextureCache(device, engine.Log, decoded);
         triangles = new TrianglePainter(device, width, height);
         world = new WorldPainter(batch, textures, width, height);
+        WarmBatch();
         device.DeviceReset += OnDeviceReset;
         ui = new UiPainter(batch, textures, triangles);
         debug = new DebugPainter(batch, textures);
         engine.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    /// <summary>
+    /// The sprite batch grows its store of vertices the first time one batch holds more sprites
+    /// than any before; one batch of empty sprites as large as a busy frame's sizes it now.
+    /// </summary>
+    private void WarmBatch()
+    {
+        batch.Begin();
+        for (var i = 0; i < WorldPainter.ExpectedDraws; i++) batch.Draw(textures.White, Rectangle.Empty, XnaColor.Transparent);
+        batch.End();
     }
 
     // The scene the window opened on was loaded before the painter existed.

@@ -34,8 +34,8 @@ public sealed class UiPainter
     private readonly Dictionary<Sprite, Sprite?> pressedFrames = new();
 
     // Every label's glyphs go through this one list, laid out afresh each frame, and every radial fill's outline through the other.
-    private readonly List<BitmapFont.PlacedGlyph> glyphs = new();
-    private readonly List<Vector2> fan = new();
+    private readonly List<BitmapFont.PlacedGlyph> glyphs = new(512);
+    private readonly List<Vector2> fan = new(64);
 
     public void Paint(Engine engine)
     {

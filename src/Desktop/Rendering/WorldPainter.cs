@@ -13,7 +13,7 @@ public sealed class WorldPainter : IDisposable
     private readonly SpriteBatch batch;
     private readonly TextureCache textures;
     private readonly List<System.Numerics.Vector2> copies = new();
-    private readonly List<DrawCommand> commands = new();
+    private readonly List<DrawCommand> commands = new(ExpectedDraws);
     private readonly Backdrop backdrop;
     private readonly RenderTarget2D?[] keptPictures = new RenderTarget2D?[2];
     private XnaColor backdropColor;
@@ -24,6 +24,12 @@ public sealed class WorldPainter : IDisposable
         this.textures = textures;
         backdrop = new Backdrop(width * height);
     }
+
+    /// <summary>
+    /// Draws a frame makes room for from the start (a stress scene makes some 700): a list that
+    /// grows in the middle of play allocates there, the first time more comes into view.
+    /// </summary>
+    public const int ExpectedDraws = 2048;
 
     /// <summary>Sprites drawn in the last frame, after culling (shown on the debug overlay).</summary>
     public int LastDrawCount { get; private set; }
