@@ -7,7 +7,7 @@ namespace Tinderblade.Platform;
 /// One body of the physics world and the scene object it moves: a <see cref="Rigidbody2D"/>, or
 /// the static body that stands in for an object whose colliders have no rigid body above them.
 /// </summary>
-internal sealed class PhysicsBody
+internal sealed class PhysicsBody : ITransformWatcher
 {
     public PhysicsBody(SceneObject owner, Rigidbody2D? rigidbody)
     {
@@ -53,6 +53,14 @@ internal sealed class PhysicsBody
         RigidbodyType2D.Static => BodyType.Static,
         _ => Promoted ? BodyType.Kinematic : BodyType.Static,
     };
+
+    // A stand-in that nothing has moved is left out of the step's loops; its world hears when
+    // its object moves (see PhysicsWorld.Wake).
+    public int Sequence;
+    public bool Still;
+    public PhysicsWorld? StillIn;
+
+    void ITransformWatcher.TransformChanged() => StillIn?.Wake(this);
 
     public override string ToString() => $"body of \"{Owner.Path}\"";
 }

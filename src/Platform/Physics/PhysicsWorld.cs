@@ -16,6 +16,13 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
 {
     private World world;
     private readonly List<PhysicsBody> bodies = new();
+    // The bodies the step goes through, in the order they were built: every body but the
+    // stand-ins that nothing has moved (hundreds of coins), which have nothing to bring into
+    // the library or take out of it. A stand-in's object moving wakes it (into `woken`, taken in
+    // before the next loop over these), and it is stepped from then on.
+    private readonly List<PhysicsBody> stepped = new();
+    private readonly List<PhysicsBody> woken = new();
+    private int nextSequence;
     private readonly Dictionary<SceneObject, PhysicsBody> standIns = new();
     private readonly int[] collidesWith = new int[LayerNames.Count];
     private string[] ignoredLayerPairs = Array.Empty<string>();
@@ -237,6 +244,51 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         host.SyncedVersion = host.Owner.Transform.Version;
         ApplySettings(host);
         bodies.Add(host);
+        host.Sequence = nextSequence++;
+        if (host.Rigidbody == null && !host.Promoted)
+        {
+            if (host.StillIn == null) host.Owner.Transform.Watch(host);
+            host.StillIn = this;
+            host.Still = true;
+        }
+        else stepped.Add(host);
+    }
+
+    /// <summary>A stand-in's object moved: it joins the step from the next loop over the stepped bodies on.</summary>
+    internal void Wake(PhysicsBody host)
+    {
+        if (!host.Still) return;
+        host.Still = false;
+        woken.Add(host);
+    }
+
+    private void TakeInWoken()
+    {
+        if (woken.Count == 0) return;
+        foreach (var host in woken)
+        {
+            if (!bodies.Contains(host)) continue; // left the world since
+            int lo = 0, hi = stepped.Count;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) >> 1;
+                if (stepped[mid].Sequence < host.Sequence) lo = mid + 1;
+                else hi = mid;
+            }
+            stepped.Insert(lo, host);
+        }
+        woken.Clear();
+    }
+
+    private void Unstep(PhysicsBody host)
+    {
+        if (host.Still) host.Still = false;
+        else if (!woken.Remove(host)) stepped.Remove(host);
+        if (host.StillIn != null)
+        {
+            host.Owner.Transform.Unwatch(host);
+            host.StillIn = null;
+        }
     }
 
     private void RemoveBody(PhysicsBody host)
@@ -247,6 +299,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
             world.Remove(host.Body);
         }
         bodies.Remove(host);
+        Unstep(host);
         if (host.Rigidbody == null) standIns.Remove(host.Owner);
     }
 
@@ -455,11 +508,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     public override void PhysicsStep(float step)
     {
         EnsureLayerPairs();
-        for (int i = 0; i < bodies.Count; i++) Prepare(bodies[i], step);
-        for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].Body.BodyType == BodyType.Dynamic) CarryOnPlatform(bodies[i]);
+        TakeInWoken();
+        for (int i = 0; i < stepped.Count; i++) Prepare(stepped[i], step);
+        for (int i = 0; i < stepped.Count; i++)
+            if (stepped[i].Body.BodyType == BodyType.Dynamic) CarryOnPlatform(stepped[i]);
         bool continuous = false;
-        for (int i = 0; i < bodies.Count && !continuous; i++) continuous = NeedsContinuous(bodies[i], step);
+        for (int i = 0; i < stepped.Count && !continuous; i++) continuous = NeedsContinuous(stepped[i], step);
         var iterations = new SolverIterations
         {
             VelocityIterations = VelocityIterations,
@@ -474,7 +528,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
             world.Step(step, ref iterations);
         }
         if (continuous) SweepIfHit(step, ref iterations);
-        for (int i = 0; i < bodies.Count; i++) Finish(bodies[i]);
+        for (int i = 0; i < stepped.Count; i++) Finish(stepped[i]);
         BodiesMoved();
     }
 
@@ -621,9 +675,10 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     /// </summary>
     public override void AfterFrameHooks()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        TakeInWoken();
+        for (int i = 0; i < stepped.Count; i++)
         {
-            var host = bodies[i];
+            var host = stepped[i];
             var body = host.Body;
             if (host.DesiredType == BodyType.Dynamic || host.Rigidbody is { BodyType: RigidbodyType2D.Static }) continue;
             var t = host.Owner.Transform;
@@ -724,6 +779,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
             var v = host.Body.LinearVelocity;
             var w = host.Body.AngularVelocity;
             bodies.Remove(host);
+            Unstep(host);
             foreach (var c in host.Colliders)
             {
                 c.Fixtures.Clear();

@@ -96,6 +96,32 @@ public class WorldTests
         Assert.Null(Physics2D.OverlapPoint(new Vector2(x + 2, 0), LayerMask.Everything));
     }
 
+    // Colliders with no body anywhere above them stand on static bodies of their own, which the
+    // step leaves alone until something moves them: moved by code, on their own or through a
+    // parent, in a behaviour's frame or physics-step hook, they must still be found where they are.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_collider_standing_on_its_own_follows_its_object_after_standing_still(bool throughParent, bool inPhysicsStep)
+    {
+        using var engine = PhysicsFixtures.Create(gravity: 0f);
+        var holder = engine.CreateObject("Holder");
+        var crate = engine.Box("Crate", Vector2.Zero, Vector2.One, parent: holder);
+        var collider = crate.GetComponent<BoxCollider2D>();
+        engine.Run(20);
+        Assert.Same(collider, Physics2D.OverlapPoint(Vector2.Zero, LayerMask.Everything));
+        var moved = throughParent ? holder : crate;
+        if (inPhysicsStep) moved.AddComponent<MoveOnStep>(m => m.to = new Vector3(4, 0, 0));
+        else moved.Transform.LocalPosition = new Vector3(4, 0, 0);
+        engine.Run(1);
+        Assert.Same(collider, Physics2D.OverlapPoint(new Vector2(4, 0), LayerMask.Everything));
+        Assert.Null(Physics2D.OverlapPoint(Vector2.Zero, LayerMask.Everything));
+        engine.Run(1);
+        Assert.Same(collider, Physics2D.OverlapPoint(new Vector2(4, 0), LayerMask.Everything));
+    }
+
     private sealed class MoveOnStep : Behaviour
     {
         public Vector3 to;
