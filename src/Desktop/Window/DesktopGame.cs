@@ -286,10 +286,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         CountFrames(gameTime);
         DrawPicture();
         GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Clear(XnaColor.Black);
         var view = Viewport;
+        var pp = GraphicsDevice.PresentationParameters;
         // A back buffer taller than the window shows its bottom rows: the picture goes there.
-        var below = GraphicsDevice.PresentationParameters.BackBufferHeight - VisibleSize.Y;
+        var below = pp.BackBufferHeight - VisibleSize.Y;
+        // Only bars around the picture need the black; a picture filling the window covers every pixel.
+        if (view.X != 0 || view.Y + below != 0 || view.Width != pp.BackBufferWidth || view.Height != pp.BackBufferHeight) GraphicsDevice.Clear(XnaColor.Black);
         painter!.Present(picture!, new Rectangle(view.X, view.Y + below, view.Width, view.Height));
         base.Draw(gameTime);
 
