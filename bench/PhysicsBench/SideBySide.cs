@@ -24,7 +24,8 @@ namespace Tinderblade.PhysicsBench;
 /// and edges in a library world, the same probes written on the library's queries (the circle
 /// tested with its own distance query on shapes prepared once), the same continuous-collision
 /// rule (on for a step when a body moves a quarter of its half-width), and one step. The two run
-/// in alternating blocks of frames so that a busy machine slows both alike.
+/// in alternating blocks of frames so that a busy machine slows both alike; each side's figure
+/// is the median of its blocks.
 /// </summary>
 internal static class SideBySide
 {
@@ -86,9 +87,12 @@ internal static class SideBySide
                 engine.Frame(Step);
                 bare.Frame();
             }
-            const int Blocks = 10;
+            // Blocks of frames, the engine's then the bare world's; each side's figure is the
+            // median of its blocks' means, so a block that another process slowed does not count.
+            const int Blocks = 20;
             int block = Math.Max(frames / Blocks, 1);
-            double engineTicks = 0, bareTicks = 0;
+            var engineBlocks = new double[Blocks];
+            var bareBlocks = new double[Blocks];
             long bytes = 0;
             int gen0 = 0, measured = 0;
             for (int b = 0; b < Blocks; b++)
@@ -98,17 +102,21 @@ internal static class SideBySide
                 var a0 = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
                 for (int i = 0; i < block; i++) engine.Frame(Step);
-                engineTicks += Stopwatch.GetTimestamp() - t0;
+                engineBlocks[b] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / block;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
                 gen0 += GC.CollectionCount(0) - g0;
                 GC.Collect();
                 t0 = Stopwatch.GetTimestamp();
                 for (int i = 0; i < block; i++) bare.Frame();
-                bareTicks += Stopwatch.GetTimestamp() - t0;
+                bareBlocks[b] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / block;
                 measured += block;
             }
-            double Micros(double ticks) => ticks * 1e6 / Stopwatch.Frequency / measured;
-            return (Micros(engineTicks), Micros(bareTicks), (double)bytes / measured, gen0, engine.System<PhysicsWorld>().ContinuousSweeps);
+            static double Median(double[] v)
+            {
+                var sorted = v.Order().ToArray();
+                return (sorted[(sorted.Length - 1) / 2] + sorted[sorted.Length / 2]) / 2;
+            }
+            return (Median(engineBlocks), Median(bareBlocks), (double)bytes / measured, gen0, engine.System<PhysicsWorld>().ContinuousSweeps);
         }
         finally
         {
