@@ -40,7 +40,9 @@ public sealed class RenderSystem : EngineSystem
     private const int MaxColumns = 4096;
     private readonly List<RenderEntry> unfiled = new();
     private ulong[] marks = new ulong[4];
-    private bool ranksStale, looseTiles, removals;
+    private bool ranksStale, looseTiles;
+    private readonly List<RenderEntry> leaving = new();
+    private readonly Stack<RenderEntry> spare = new();
     private int layersVersion = -1;
     private long nextSequence;
     private int build;
@@ -75,7 +77,8 @@ public sealed class RenderSystem : EngineSystem
     internal void Add(Component renderer)
     {
         if (entries.ContainsKey(renderer)) return;
-        var entry = new RenderEntry(this, renderer, nextSequence++);
+        var entry = TakeEntry(renderer);
+        entry.Reset(this, renderer, nextSequence++);
         entries[renderer] = entry;
         renderers.Add(renderer);
         if (renderer is SpriteRenderer s) s.renderEntry = entry;
@@ -88,6 +91,18 @@ public sealed class RenderSystem : EngineSystem
         }
         renderer.Transform.Watch(entry);
         Touch(entry);
+        // Room for every renderer in the lists a build fills, made as renderers are enabled (a scene
+        // loading) rather than when the play first needs it.
+        int room = entries.Count + 16;
+        changed.EnsureCapacity(room);
+        rekeyed.EnsureCapacity(room);
+        ordered.EnsureCapacity(room);
+        if (keys.Length < room)
+        {
+            Array.Resize(ref keys, room * 2);
+            Array.Resize(ref lastKeys, room * 2);
+        }
+        if (marks.Length * 64 < room) marks = new ulong[(room * 2 + 63) / 64];
     }
 
     internal void Remove(Component renderer)
@@ -99,8 +114,46 @@ public sealed class RenderSystem : EngineSystem
         if (renderer is SpriteRenderer s) s.renderEntry = null;
         else if (renderer is TileMapRenderer t) t.renderEntry = null;
         Unfile(entry);
-        // Taken out of the order at the next build, all at once: a scene unloading removes hundreds.
-        if (entry.Listed) removals = true;
+        // Taken out of the lists at the next build, all at once (a scene unloading removes hundreds),
+        // or sooner when many have left and no build came.
+        leaving.Add(entry);
+        if (leaving.Count > 64 && leaving.Count > entries.Count) Compact();
+    }
+
+    // Drops the renderers that left from every list and gives their entries back to them (or keeps
+    // them for the next to come): a renderer shown and hidden again and again makes no garbage.
+    private void Compact()
+    {
+        ordered.RemoveAll(static e => e.Removed);
+        changed.RemoveAll(static e => e.Removed);
+        rekeyed.RemoveAll(static e => e.Removed);
+        foreach (var e in leaving)
+        {
+            ref var own = ref OwnEntry(e.Source);
+            if (own == null) own = e;
+            else spare.Push(e);
+        }
+        leaving.Clear();
+        ranksStale = true;
+    }
+
+    // The renderer's own entry, made with it, while it is free; else one left behind by another.
+    private RenderEntry TakeEntry(Component renderer)
+    {
+        ref var own = ref OwnEntry(renderer);
+        if (own is null && spare.Count == 0 && leaving.Count > 0) Compact();
+        if (own is { } mine)
+        {
+            own = null;
+            return mine;
+        }
+        return spare.Count > 0 ? spare.Pop() : new RenderEntry();
+    }
+
+    private static ref RenderEntry? OwnEntry(Component renderer)
+    {
+        if (renderer is SpriteRenderer s) return ref s.ownEntry;
+        return ref ((TileMapRenderer)renderer).ownEntry;
     }
 
     internal void Touch(RenderEntry entry)
@@ -123,6 +176,7 @@ public sealed class RenderSystem : EngineSystem
             layersVersion = SortingLayers.Version;
             foreach (var entry in entries.Values) entry.Touch();
         }
+        if (leaving.Count > 0) Compact();
         for (int i = 0; i < changed.Count; i++)
         {
             var entry = changed[i];
@@ -130,12 +184,6 @@ public sealed class RenderSystem : EngineSystem
             if (!entry.Removed) Refresh(entry);
         }
         changed.Clear();
-        if (removals)
-        {
-            ordered.RemoveAll(static e => e.Removed);
-            removals = false;
-            ranksStale = true;
-        }
         Reorder();
 
         (keys, lastKeys) = (lastKeys, keys);
@@ -189,6 +237,11 @@ public sealed class RenderSystem : EngineSystem
             var world = map.Transform.LocalToWorld;
             // An upright map's tiles all lie at its own depth; a turned one's tiles sort one by one.
             e.Flat = world.M13 == 0f && world.M23 == 0f;
+            // The level's extent: columns for all of it, made now rather than as sprites walk into them.
+            int width = 0;
+            foreach (var row in map.Rows) width = Math.Max(width, row.Length);
+            float right = world.M41 + width * map.CellSize * world.M11;
+            if (ColumnOf(Math.Min(world.M41, right), out int from) && ColumnOf(Math.Max(world.M41, right), out int to) && HasColumn(from)) HasColumn(to);
             Rekey(e, LayerOf(e, map.SortingLayer), map.OrderInLayer, world.M43);
             return;
         }
@@ -374,7 +427,7 @@ public sealed class RenderSystem : EngineSystem
     {
         if (columns.Length == 0)
         {
-            columns = new List<RenderEntry>?[16];
+            columns = NewColumns(16);
             columnBase = column - 8;
         }
         int at = column - columnBase;
@@ -384,11 +437,20 @@ public sealed class RenderSystem : EngineSystem
         // Grown with room to spare on the side it grew.
         int length = Math.Min(MaxColumns, Math.Max(columns.Length * 2, last - first + 1));
         int newBase = at < 0 ? last + 1 - length : columnBase;
-        var grown = new List<RenderEntry>?[length];
+        var grown = NewColumns(length);
         Array.Copy(columns, 0, grown, columnBase - newBase, columns.Length);
         columns = grown;
         columnBase = newBase;
         return true;
+    }
+
+    // Every column made with room for a few sprites, when the level is first filed, rather than
+    // when a sprite first walks into it.
+    private static List<RenderEntry>?[] NewColumns(int length)
+    {
+        var made = new List<RenderEntry>?[length];
+        for (int i = 0; i < length; i++) made[i] = new List<RenderEntry>(16);
+        return made;
     }
 
     private static void Unfile(RenderEntry e)
@@ -508,7 +570,8 @@ public sealed class RenderSystem : EngineSystem
             }
         }
         var (colFrom, colTo, rowFrom, rowTo) = e.Range;
-        var tiles = e.Tiles;
+        // Kept on the map, so that a map hidden and shown again keeps its tiles.
+        var tiles = map.tiles;
         if (tiles == null || !tiles.Fits(map, SortingLayers.Version))
         {
             // A map that moves is drawn cell by cell while it moves; its tiles are made once it stands still.
@@ -517,8 +580,13 @@ public sealed class RenderSystem : EngineSystem
                 EmitMovingTiles(e, map, world, (colFrom, colTo, rowFrom, rowTo), ref written);
                 return;
             }
-            e.Tiles = tiles = MakeTiles(map, world, e.LayerIndex);
+            map.tiles = tiles = MakeTiles(map, world, e.LayerIndex, tiles);
             e.Version++;
+            // Room in the list for every tile of every map in view at once.
+            int all = entries.Count;
+            foreach (var u in unfiled)
+                if (u.Map?.tiles is { } t) all += t.Draws.Length;
+            draws.EnsureCapacity(all);
         }
         // The same tiles and the same cells as last time: the same count.
         if (!ReferenceEquals(e.CountedTiles, tiles) || e.CountedVersion != e.Version)
@@ -612,9 +680,23 @@ public sealed class RenderSystem : EngineSystem
         return from;
     }
 
-    private TileSet MakeTiles(TileMapRenderer map, in Matrix4x4 world, int layer)
+    private TileSet MakeTiles(TileMapRenderer map, in Matrix4x4 world, int layer, TileSet? old)
     {
         var rows = map.Rows;
+        // Only moved since: the same tiles in the same places of the arrays, placed again.
+        if (old != null && old.SameCells(map, SortingLayers.Version))
+        {
+            tileStamp++;
+            int at = 0;
+            for (int row = 0; row < rows.Count; row++)
+            {
+                var line = rows[row];
+                for (int col = 0; col < line.Length; col++)
+                    if (TileSprite(map, line[col]) is { } sprite) old.Draws[at++] = TileDraw(map, sprite, col, row, world, layer);
+            }
+            old.Placed(map.Transform.Version);
+            return old;
+        }
         var draws = new List<SpriteDraw>();
         var columnOf = new List<int>();
         var rowStart = new int[rows.Count + 1];
@@ -682,7 +764,9 @@ public sealed class RenderSystem : EngineSystem
 /// <summary>What the render system keeps of one enabled renderer between builds.</summary>
 internal sealed class RenderEntry : ITransformWatcher
 {
-    public RenderEntry(RenderSystem system, Component source, long seq)
+    // Made ready for a renderer that is enabled: a new one, or one a renderer left behind, so that
+    // objects shown and hidden again and again cost no garbage.
+    public void Reset(RenderSystem system, Component source, long seq)
     {
         System = system;
         Source = source;
@@ -690,17 +774,24 @@ internal sealed class RenderEntry : ITransformWatcher
         Map = source as TileMapRenderer;
         Transform = source.Transform;
         Seq = seq;
+        (Changed, SettingsChanged, Moved, Removed) = (false, true, false, false);
+        (Layer, Order, Z, Listed, Rekeyed, Rank) = (0, 0, 0f, false, false, 0);
+        (LayerName, LayerVersion, LayerIndex) = (null, -1, 0);
+        (X, Y, Reach, Always, Home, Slot, Column) = (0f, 0f, 0f, false, null, 0, 0);
+        (Draw, Shown, SpriteReach, HasDraw, DrawStale, Version, TouchedAt) = (default, null, 0f, false, false, 0, 0);
+        (CountedTiles, CountedVersion, TileCount, Flat, Range) = (null, 0, 0, true, (-1, -1, -1, -1));
+        (RangeView, RangeTransform, RangeSettings, RangeRows) = (null, -1, -1, -1);
     }
 
-    public readonly RenderSystem System;
-    public readonly Component Source;
-    public readonly SpriteRenderer? Sprite;
-    public readonly TileMapRenderer? Map;
-    public readonly Transform Transform;
-    public readonly long Seq;
+    public RenderSystem System = null!;
+    public Component Source = null!;
+    public SpriteRenderer? Sprite;
+    public TileMapRenderer? Map;
+    public Transform Transform = null!;
+    public long Seq;
 
     // Waiting in the system's list of changes (a setting among them); gone from the system.
-    public bool Changed, SettingsChanged = true, Moved, Removed;
+    public bool Changed, SettingsChanged, Moved, Removed;
     // The sort key, its place in the order, and whether it waits to be put in its new place.
     public int Layer, Order;
     public float Z;
@@ -708,7 +799,7 @@ internal sealed class RenderEntry : ITransformWatcher
     public int Rank;
     // The sorting layer's index, worked out once for the name and the list it was found in.
     public string? LayerName;
-    public int LayerVersion = -1, LayerIndex;
+    public int LayerVersion, LayerIndex;
     // Where the sprite is: a circle about its position that holds it, and the column it is filed in.
     public float X, Y, Reach;
     public bool Always;
@@ -721,15 +812,14 @@ internal sealed class RenderEntry : ITransformWatcher
     public bool HasDraw, DrawStale;
     public int Version;
     public int TouchedAt;
-    // A map's ready-made tiles, whether they all lie at its depth, and the cells in view last time.
-    public TileSet? Tiles;
+    // A map's tiles last counted, whether they all lie at its depth, and the cells in view last time.
     public TileSet? CountedTiles;
     public int CountedVersion, TileCount;
-    public bool Flat = true;
-    public (int, int, int, int) Range = (-1, -1, -1, -1);
+    public bool Flat;
+    public (int, int, int, int) Range;
     // What the cells in view were worked out for.
     public Rect? RangeView;
-    public int RangeTransform = -1, RangeSettings = -1, RangeRows = -1;
+    public int RangeTransform, RangeSettings, RangeRows;
 
     public void Touch()
     {
@@ -765,18 +855,26 @@ internal sealed class RenderEntry : ITransformWatcher
 /// <summary>A still map's tiles as they are drawn, row by row, with each tile's column.</summary>
 internal sealed class TileSet(SpriteDraw[] draws, int[] column, int[] rowStart, string[] rows, int transformVersion, int settingsVersion, int layersVersion)
 {
+    private int transformVersion = transformVersion;
+
     public SpriteDraw[] Draws { get; } = draws;
     public int[] Column { get; } = column;
     public int[] RowStart { get; } = rowStart;
 
     /// <summary>Made from the map as it stands: not moved, no setting changed, no row changed in place.</summary>
-    public bool Fits(TileMapRenderer map, int layersNow)
+    public bool Fits(TileMapRenderer map, int layersNow) => map.Transform.Version == transformVersion && SameCells(map, layersNow);
+
+    /// <summary>The same cells as the map has now, wherever it stands.</summary>
+    public bool SameCells(TileMapRenderer map, int layersNow)
     {
-        if (map.Transform.Version != transformVersion || map.SettingsVersion != settingsVersion || layersNow != layersVersion) return false;
+        if (map.SettingsVersion != settingsVersion || layersNow != layersVersion) return false;
         var now = map.Rows;
         if (now.Count != rows.Length) return false;
         for (int i = 0; i < rows.Length; i++)
             if (!ReferenceEquals(now[i], rows[i])) return false;
         return true;
     }
+
+    /// <summary>The draws were placed again for the map's transform as it is now.</summary>
+    public void Placed(int version) => transformVersion = version;
 }

@@ -91,6 +91,8 @@ public sealed class SpriteRenderer : Component
 
     // What the render system keeps of this renderer between frames while it is enabled.
     internal RenderEntry? renderEntry;
+    // Made with the renderer (as a scene loads) and lent to the render system while it is enabled.
+    internal RenderEntry? ownEntry = new();
 
     protected internal override void OnEnable() => Engine.System<RenderSystem>().Add(this);
 

@@ -99,8 +99,12 @@ public sealed class TileMapRenderer : Component, ITileRows
     /// <summary>Grows with every change of the rows, legend, cell size, colour or sorting.</summary>
     internal int SettingsVersion { get; private set; }
 
-    // What the render system keeps of this map between frames while it is enabled.
+    // What the render system keeps of this map between frames while it is enabled, and its tiles
+    // as drawn, kept while it is hidden too.
     internal RenderEntry? renderEntry;
+    // Made with the renderer (as a scene loads) and lent to the render system while it is enabled.
+    internal RenderEntry? ownEntry = new();
+    internal TileSet? tiles;
 
     private void Changed()
     {

@@ -169,6 +169,12 @@ public class DrawListCacheTests
         Assert.All(Tiles(), t => Assert.Equal(new Color(1, 0, 0, 1), t.Item3));
         map.Legend = new Dictionary<string, Sprite> { ["#"] = grass };
         Assert.All(Tiles(), t => Assert.Equal("grass", t.Item1));
+        // Hidden, moved while hidden, and shown again: its kept tiles follow it.
+        map.Enabled = false;
+        Assert.Empty(Tiles());
+        o.Transform.Position = new Vector3(1, 0, 0);
+        map.Enabled = true;
+        for (int i = 0; i < 3; i++) Assert.Contains(("grass", new Vector2(4, -1), new Color(1, 0, 0, 1)), Tiles());
         // A sprite before the map leaving and coming back moves the map's tiles along the list.
         before.Enabled = false;
         Assert.Equal(5, system.BuildQueue(view).Count);
