@@ -53,8 +53,19 @@ public sealed class TileMapCollider2D : Collider
     /// <summary>Rebuilds the outline after the rows were edited in place.</summary>
     public void Refresh() => Changed();
 
-    private IReadOnlyList<string> SourceRows =>
-        rows.Length > 0 ? rows : (SceneObject.GetComponent<ITileRows>()?.Rows ?? Array.Empty<string>());
+    // The component the rows come from, found once: every probe that starts on the map asks
+    // for a cell. Found again when it is destroyed.
+    private ITileRows? rowSource;
+
+    private IReadOnlyList<string> SourceRows
+    {
+        get
+        {
+            if (rows.Length > 0) return rows;
+            if (rowSource is not Component { IsDestroyed: false } c || c.SceneObject != SceneObject) rowSource = SceneObject.GetComponent<ITileRows>();
+            return rowSource?.Rows ?? Array.Empty<string>();
+        }
+    }
 
     /// <summary>Whether the cell at a column and row (row 0 at the top) is solid; cells outside the map are not.</summary>
     public bool IsSolid(int column, int row)

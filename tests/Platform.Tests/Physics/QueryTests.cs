@@ -193,4 +193,30 @@ public class QueryTests
             Assert.Equal("First", Physics2D.OverlapCircle(new Vector2(0.2f * i, 0), 0.3f, LayerMask.Of(Ground))?.Name);
         Assert.Equal("Later 0", Physics2D.OverlapPoint(new Vector2(0.55f, 0), LayerMask.Of(Ground))?.Name);
     }
+
+    // A tile collider without rows of its own reads those of the map drawn on its object; a
+    // map put in place of a destroyed one is the one it reads from then on.
+    [Fact]
+    public void A_tile_collider_reads_the_cells_of_the_map_that_replaced_a_destroyed_one()
+    {
+        using var engine = PhysicsFixtures.Create();
+        var o = engine.CreateObject("Map");
+        o.Layer = Ground;
+        var first = o.AddComponent<TileMapRenderer>(r => r.Rows = new List<string> { "#." });
+        var tiles = o.AddComponent<TileMapCollider2D>();
+        var inLeft = new Vector2(0.5f, -0.5f);
+        var inRight = new Vector2(1.5f, -0.5f);
+        Assert.True(tiles.IsSolid(0, 0));
+        Assert.Same(tiles, Physics2D.OverlapPoint(inLeft, LayerMask.Of(Ground)));
+
+        engine.DestroyComponent(first);
+        engine.Frame(PhysicsFixtures.Step);
+        o.AddComponent<TileMapRenderer>(r => r.Rows = new List<string> { ".#" });
+        Assert.False(tiles.IsSolid(0, 0));
+        Assert.True(tiles.IsSolid(1, 0));
+        tiles.Refresh();
+        engine.Frame(PhysicsFixtures.Step);
+        Assert.Null(Physics2D.OverlapPoint(inLeft, LayerMask.Of(Ground)));
+        Assert.Same(tiles, Physics2D.OverlapPoint(inRight, LayerMask.Of(Ground)));
+    }
 }
