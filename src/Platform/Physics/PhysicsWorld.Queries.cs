@@ -566,6 +566,7 @@ public sealed partial class PhysicsWorld
         return holder;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static AABB Span(AVector2 a, AVector2 b) =>
         new(new AVector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new AVector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
 }
