@@ -120,6 +120,36 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // How far apart two shapes must be, beyond the closest the sweep lets them come, for the
+    // quick answer below; nearer than that the sweep's own routine decides.
+    private const float PartingMargin = 1e-3f;
+
+    /// <summary>
+    /// Whether two shapes that only slide during the step (neither turns) start far enough apart
+    /// and do not draw nearer at the start: the gap between two convex shapes sliding at steady
+    /// velocities can only grow once it grows, so no time of impact falls within the step and
+    /// the sweep's routine would say so. This answers the common case, a character running along
+    /// a floor, with one distance query instead of the routine's search.
+    /// </summary>
+    private static bool Parting(TOIInput input)
+    {
+        ref readonly var sa = ref input.SweepA;
+        ref readonly var sb = ref input.SweepB;
+        if (sa.A0 != sa.A || sb.A0 != sb.A) return false;
+        var query = new DistanceInput { ProxyA = input.ProxyA, ProxyB = input.ProxyB, UseRadii = false };
+        sa.GetTransform(out query.TransformA, 0f);
+        sb.GetTransform(out query.TransformB, 0f);
+        Distance.ComputeDistance(out var gap, out _, query);
+        float skins = ProxyRadius(ref query.ProxyA) + ProxyRadius(ref query.ProxyB);
+        // The sweep's own "touching": nearer than its target plus its tolerance.
+        float touching = MathF.Max(nkast.Aether.Physics2D.Settings.LinearSlop, skins - 3f * nkast.Aether.Physics2D.Settings.LinearSlop)
+            + 0.25f * nkast.Aether.Physics2D.Settings.LinearSlop;
+        if (!(gap.Distance > touching + PartingMargin)) return false;
+        var apart = gap.PointB - gap.PointA;
+        var slide = (sb.C - sb.C0) - (sa.C - sa.C0);
+        return apart.X * slide.X + apart.Y * slide.Y >= 0f;
+    }
+
     private static bool Marked(Body b) => b.BodyType == BodyType.Dynamic && (b.Tag is not PhysicsBody h || h.SweepHit);
 
     /// <summary>Whether the sweep tests a contact at all: enabled, solid, something moving, a static, kinematic or bullet body in it.</summary>
@@ -153,6 +183,7 @@ public sealed partial class PhysicsWorld
             impactInput.ProxyB = Proxy(fb.Shape, c.ChildIndexB, cornersB);
             impactInput.SweepA = SweepOf(a);
             impactInput.SweepB = SweepOf(b);
+            if (Parting(impactInput)) continue;
             impactInput.TMax = 1f;
             var input = impactInput;
             TimeOfImpact.CalculateTimeOfImpact(out var output, ref input);

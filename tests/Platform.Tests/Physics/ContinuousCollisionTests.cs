@@ -64,6 +64,8 @@ public class ContinuousCollisionTests
             (new(-4, 0.5f), new(80, 0)), (new(-6, 1.5f), new(55, 0)), (new(8, 0), new(70, 0)), (new(16, 1), new(-65, 0)),
             (new(3, -2.7f), Vector2.Zero), (new(5, -2.7f), Vector2.Zero), (new(9, -2.7f), new(1, 0)),
             (new(4, 10), new(70, 0)), (new(6, 12), new(-70, 5)),
+            // Sliding fast along the floor, a hair above it, into the second wall.
+            (new(8, -2.79f), new(70, 0)),
         };
         var expected = BareCrowd(walls, throws);
 
