@@ -71,11 +71,14 @@ public sealed class ScenePainter : IDisposable
             if (engine.Assets.TryGet(typeof(Sprite), name) is Sprite sprite) textures.Get(sprite.TexturePath);
         foreach (var name in engine.Assets.Names<BitmapFont>().ToArray())
             if (engine.Assets.TryGet(typeof(BitmapFont), name) is BitmapFont font) textures.Get(font.TexturePath);
+        // The draw list's own lists made as long as the whole scene needs once, rather than growing
+        // in the middle of play the first time more of it comes into view.
+        engine.GetSystem<RenderSystem>()?.BuildQueue();
     }
 
-    /// <param name="notice">A short line for the player at the top of the picture, or null.</param>
     private void OnDeviceReset(object? sender, EventArgs e) => world.ForgetBackdrop();
 
+    /// <param name="notice">A short line for the player at the top of the picture, or null.</param>
     /// <param name="target">The render target the picture is drawn into (set on the device already), which lets the back of the world be kept between frames; null draws everything afresh.</param>
     public void Paint(bool debugOverlay, string? debugFigures, string? notice = null, RenderTarget2D? target = null)
     {
