@@ -68,7 +68,11 @@ public sealed class ScenePainter : IDisposable
         if (!texturesPending || !paintedSinceLoad) return;
         texturesPending = false;
         foreach (var name in engine.Assets.Names<Sprite>().ToArray())
-            if (engine.Assets.TryGet(typeof(Sprite), name) is Sprite sprite) textures.Get(sprite.TexturePath);
+            if (engine.Assets.TryGet(typeof(Sprite), name) is Sprite sprite)
+            {
+                textures.Get(sprite.TexturePath);
+                ui.FindPressedFrame(engine, sprite);
+            }
         foreach (var name in engine.Assets.Names<BitmapFont>().ToArray())
             if (engine.Assets.TryGet(typeof(BitmapFont), name) is BitmapFont font) textures.Get(font.TexturePath);
         // The draw list's own lists made as long as the whole scene needs once, rather than growing

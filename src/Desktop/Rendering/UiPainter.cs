@@ -31,7 +31,7 @@ public sealed class UiPainter
         this.triangles = triangles;
     }
 
-    private readonly Dictionary<Sprite, Sprite?> pressedFrames = new();
+    private readonly Dictionary<Sprite, Sprite?> pressedFrames = new(512);
 
     // Every label's glyphs go through this one list, laid out afresh each frame, and every radial fill's outline through the other.
     private readonly List<BitmapFont.PlacedGlyph> glyphs = new(512);
@@ -88,6 +88,16 @@ public sealed class UiPainter
     }
 
     private Engine? engine;
+
+    /// <summary>
+    /// Finds the pressed frames of sprites before play (the window does it for every sprite a
+    /// scene brings in), so a button's first press does not build a name to look its frame up.
+    /// </summary>
+    public void FindPressedFrame(Engine engine, Sprite sprite)
+    {
+        this.engine = engine;
+        PressedFrame(sprite);
+    }
 
     /// <summary>The "_pressed" frame beside a sprite in its sheet, if the art has one.</summary>
     private Sprite? PressedFrame(Sprite sprite)
