@@ -615,14 +615,16 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         if (fixtures.Count == 0) return false;
         float smallest = float.MaxValue, reach = 0f;
         var centre = body.WorldCenter;
+        // How far a turning body's shapes reach matters only when it turns.
+        bool turning = body.AngularVelocity != 0f;
         for (int i = 0; i < fixtures.Count; i++)
         {
             fixtures[i].GetAABB(out var box, 0);
             var half = box.Extents;
             smallest = MathF.Min(smallest, MathF.Min(half.X, half.Y));
-            reach = MathF.Max(reach, (box.Center - centre).Length() + half.Length());
+            if (turning) reach = MathF.Max(reach, (box.Center - centre).Length() + half.Length());
         }
-        float travel = (body.LinearVelocity.Length() + MathF.Abs(body.AngularVelocity) * reach) * dt;
+        float travel = (body.LinearVelocity.Length() + (turning ? MathF.Abs(body.AngularVelocity) * reach : 0f)) * dt;
         return travel >= 0.25f * smallest;
     }
 
