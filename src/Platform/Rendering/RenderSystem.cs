@@ -518,7 +518,7 @@ public sealed class RenderSystem : EngineSystem
         {
             var s = e.Sprite!;
             var sprite = e.Shown!;
-            e.Draw = new SpriteDraw(sprite, e.Transform.LocalToWorld, sprite.Pivot, s.Color, s.FlipX, s.FlipY, e.Layer, e.Order, s);
+            e.Box.Draw = new SpriteDraw(sprite, e.Transform.LocalToWorld, sprite.Pivot, s.Color, s.FlipX, s.FlipY, e.Layer, e.Order, s);
             e.DrawStale = false;
         }
         if (keyCount == keys.Length) Array.Resize(ref keys, keys.Length * 2);
@@ -527,7 +527,7 @@ public sealed class RenderSystem : EngineSystem
         if (!Unchanged(key))
         {
             Room(written + 1);
-            CollectionsMarshal.AsSpan(draws)[written] = e.Draw;
+            CollectionsMarshal.AsSpan(draws)[written] = e.Box.Draw;
         }
         keyCount++;
         written++;
@@ -778,7 +778,7 @@ internal sealed class RenderEntry : ITransformWatcher
         (Layer, Order, Z, Listed, Rekeyed, Rank) = (0, 0, 0f, false, false, 0);
         (LayerName, LayerVersion, LayerIndex) = (null, -1, 0);
         (X, Y, Reach, Always, Home, Slot, Column) = (0f, 0f, 0f, false, null, 0, 0);
-        (Draw, Shown, SpriteReach, HasDraw, DrawStale, Version, TouchedAt) = (default, null, 0f, false, false, 0, 0);
+        (Box.Draw, Shown, SpriteReach, HasDraw, DrawStale, Version, TouchedAt) = (default, null, 0f, false, false, 0, 0);
         (CountedTiles, CountedVersion, TileCount, Flat, Range) = (null, 0, 0, true, (-1, -1, -1, -1));
         (RangeView, RangeTransform, RangeSettings, RangeRows) = (null, -1, -1, -1);
     }
@@ -805,8 +805,9 @@ internal sealed class RenderEntry : ITransformWatcher
     public bool Always;
     public List<RenderEntry>? Home;
     public int Slot, Column;
-    // The sprite's draw, and a count that grows whenever what this renderer puts in the list changes.
-    public SpriteDraw Draw;
+    // The sprite's draw (apart from the rest, which a move reads: the draw is read only when the
+    // sprite is in view), and a count that grows whenever what this renderer puts in the list changes.
+    public readonly DrawBox Box = new();
     public Sprite? Shown;
     public float SpriteReach;
     public bool HasDraw, DrawStale;
@@ -877,4 +878,10 @@ internal sealed class TileSet(SpriteDraw[] draws, int[] column, int[] rowStart, 
 
     /// <summary>The draws were placed again for the map's transform as it is now.</summary>
     public void Placed(int version) => transformVersion = version;
+}
+
+/// <summary>A sprite's draw, kept with its entry.</summary>
+internal sealed class DrawBox
+{
+    public SpriteDraw Draw;
 }
