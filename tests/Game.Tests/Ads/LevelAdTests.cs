@@ -47,13 +47,18 @@ public sealed class LevelAdTests : IDisposable
         engine.Frame(Dt);
     }
 
-    /// <summary>The placement service becomes ready on a worker thread; its callback comes through the main-thread queue.</summary>
+    /// <summary>
+    /// The placement service becomes ready on a worker thread; its callback comes through the
+    /// main-thread queue. Frames run only once that callback is queued, so a slow worker cannot
+    /// let the game clock run out a wait (the respawn offer's) while the test is still waiting.
+    /// </summary>
     private void UntilPlacementReady()
     {
-        for (var i = 0; i < 500 && !placements.IsReady(placements.DefaultPlacement); i++)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!placements.IsReady(placements.DefaultPlacement) && waited.Elapsed < TimeSpan.FromSeconds(10))
         {
-            Thread.Sleep(2);
-            engine.Frame(Dt);
+            if (engine.PendingPosts == 0) Thread.Sleep(1);
+            else engine.Frame(Dt);
         }
         Assert.True(placements.IsReady(placements.DefaultPlacement));
     }
