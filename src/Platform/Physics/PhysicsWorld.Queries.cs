@@ -189,11 +189,23 @@ public sealed partial class PhysicsWorld
     {
         var half = Vector2.Abs(size) * 0.5f;
         half = Vector2.Max(half, new Vector2(1e-4f));
-        var shape = BoxShape(half);
         var xf = new ATransform(point.ToAether(), angle * GameMath.Deg2Rad);
-        shape.ComputeAABB(out var box, ref xf, 0);
-        Overlap(shape, xf, box, point, mask, results, firstOnly);
+        if (angle == 0f)
+        {
+            // An upright box's bounds are its centre give or take half its size (what the shape
+            // would work out, to the bit); the shape itself is needed only if something is near.
+            var box = new AABB((point - half).ToAether(), (point + half).ToAether());
+            queryHalf = half;
+            Overlap(null, xf, box, point, mask, results, firstOnly);
+            return;
+        }
+        var shape = BoxShape(half);
+        shape.ComputeAABB(out var turned, ref xf, 0);
+        Overlap(shape, xf, turned, point, mask, results, firstOnly);
     }
+
+    // The half size of the upright box an overlap was asked for without its shape.
+    private Vector2 queryHalf;
 
     // Setting a polygon's corners copies them and works out its normals, a few hundred bytes each
     // time; touch boxes ask the same few sizes every frame, so each size keeps its own shape.
@@ -224,17 +236,18 @@ public sealed partial class PhysicsWorld
     /// entirely inside a tile region touches no outline edge, so tile maps are also asked whether
     /// the query's centre lies inside them.
     /// </summary>
-    private void Overlap(Shape query, ATransform xf, AABB box, Vector2 centre, LayerMask mask, List<Collider> results, bool firstOnly)
+    private void Overlap(Shape? query, ATransform xf, AABB box, Vector2 centre, LayerMask mask, List<Collider> results, bool firstOnly)
     {
         EnsureLayerPairs();
         results.Clear();
         QueryCandidates(box, mask);
+        if (candidates.Count > 0) query ??= BoxShape(queryHalf);
         Collider? first = null;
         foreach (var fixture in candidates)
         {
             var c = (Collider)fixture.Tag;
             if (firstOnly ? first != null && c.Serial >= first.Serial : results.Contains(c)) continue;
-            if (!Touches(query, ref xf, fixture)) continue;
+            if (!Touches(query!, ref xf, fixture)) continue;
             if (firstOnly) first = c;
             else results.Add(c);
         }
