@@ -5,6 +5,7 @@ public sealed class AnimationSystem : EngineSystem
 {
     private readonly List<Animator> animators = new();
     private Animator[] snapshot = Array.Empty<Animator>();
+    private int snapshotCount;
     private bool changed;
 
     public IReadOnlyList<Animator> Animators => animators;
@@ -23,12 +24,19 @@ public sealed class AnimationSystem : EngineSystem
         var clock = Engine.Clock;
         // Events may create, destroy or disable animators: work on a snapshot, taken afresh only
         // when the set has changed.
+        // The snapshot is a kept array, grown when needed, so an effect coming or going makes none.
         if (changed)
         {
-            snapshot = animators.ToArray();
+            if (snapshot.Length < animators.Count) snapshot = new Animator[Math.Max(16, animators.Count * 2)];
+            animators.CopyTo(snapshot);
+            if (snapshotCount > animators.Count) Array.Clear(snapshot, animators.Count, snapshotCount - animators.Count);
+            snapshotCount = animators.Count;
             changed = false;
         }
-        foreach (var a in snapshot)
+        for (var i = 0; i < snapshotCount; i++)
+        {
+            var a = snapshot[i];
             if (a.IsActiveAndEnabled) a.Evaluate(a.UnscaledTime ? clock.UnscaledDeltaTime : clock.FrameDelta);
+        }
     }
 }

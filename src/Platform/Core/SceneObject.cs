@@ -361,8 +361,14 @@ public sealed class SceneObject
     public List<SceneObject> SelfAndDescendants()
     {
         var list = new List<SceneObject>();
-        Collect(this, list);
+        SelfAndDescendants(list);
         return list;
+    }
+
+    /// <summary>This object, then everything below it, depth first, added to <paramref name="into"/>.</summary>
+    internal void SelfAndDescendants(List<SceneObject> into)
+    {
+        Collect(this, into);
 
         static void Collect(SceneObject o, List<SceneObject> into)
         {

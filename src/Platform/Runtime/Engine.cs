@@ -14,9 +14,12 @@ public sealed class Engine : IDisposable
     private readonly List<SceneObject> roots = new();
     private readonly List<Behaviour> live = new();
     private Behaviour[] liveSnapshot = Array.Empty<Behaviour>();
+    private int liveSnapshotCount;
     private bool liveDirty;
-    private readonly List<Behaviour> pendingStarts = new();
-    private readonly List<SceneObject> endOfFrameDestroys = new();
+    private List<Behaviour> pendingStarts = new();
+    private List<Behaviour> startingBatch = new();
+    private List<SceneObject> endOfFrameDestroys = new();
+    private List<SceneObject> destroying = new();
     private readonly List<(SceneObject Target, double DueAt)> delayedDestroys = new();
     private readonly List<EngineSystem> systems = new();
     // What the frame loop walks: a system added by a hook (the first animator of a scene copied
@@ -341,19 +344,32 @@ public sealed class Engine : IDisposable
     /// <summary>Destroys a component alone at the end of the frame.</summary>
     public void DestroyComponent(Component c) => pendingComponentDestroys.Add(c);
 
-    private readonly List<Component> pendingComponentDestroys = new();
+    private List<Component> pendingComponentDestroys = new();
+    private List<Component> componentsDestroying = new();
 
     internal void DestroyImmediately(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        var all = o.SelfAndDescendants();
+        // The tree and each object's components are copied into kept lists (a destroy hook may
+        // destroy again: a nested call takes lists of its own).
+        var all = destroyScratch.Count > 0 ? new List<SceneObject>() : destroyScratch;
+        o.SelfAndDescendants(all);
         // Mark first, so hooks that run below already see the whole tree as gone.
         foreach (var d in all) d.IsDestroyed = true;
+        var comps = componentScratch.Count > 0 ? new List<Component>() : componentScratch;
         foreach (var d in all)
-            foreach (var c in d.Components.ToArray()) DestroyComponentNow(c);
+        {
+            comps.AddRange(d.ComponentList);
+            foreach (var c in comps) DestroyComponentNow(c);
+            comps.Clear();
+        }
+        all.Clear();
         if (o.Parent != null) o.Parent.RemoveChildInternal(o);
         else roots.Remove(o);
     }
+
+    private readonly List<SceneObject> destroyScratch = new();
+    private readonly List<Component> componentScratch = new();
 
     private void DestroyComponentNow(Component c)
     {
@@ -453,22 +469,30 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Behaviours whose physics or frame hooks run, in the order they became active.</summary>
-    private Behaviour[] Snapshot()
+    private ReadOnlySpan<Behaviour> Snapshot()
     {
         if (liveDirty)
         {
-            liveSnapshot = live.ToArray();
+            // Copied into a kept array: an object made or removed costs no new snapshot. Nothing
+            // asks for a snapshot while one is being walked (each walk ends before the next).
+            if (liveSnapshot.Length < live.Count) liveSnapshot = new Behaviour[Math.Max(16, live.Count * 2)];
+            live.CopyTo(liveSnapshot);
+            if (liveSnapshotCount > live.Count) Array.Clear(liveSnapshot, live.Count, liveSnapshotCount - live.Count);
+            liveSnapshotCount = live.Count;
             liveDirty = false;
         }
-        return liveSnapshot;
+        return new ReadOnlySpan<Behaviour>(liveSnapshot, 0, liveSnapshotCount);
     }
 
     private void RunPendingStarts()
     {
         while (pendingStarts.Count > 0)
         {
-            var batch = pendingStarts.ToArray();
-            pendingStarts.Clear();
+            // The batch swaps lists with the queue, so start-ups queued by these wait for the next turn.
+            var batch = pendingStarts;
+            startingBatch.Clear();
+            pendingStarts = startingBatch;
+            startingBatch = batch;
             foreach (var b in batch)
             {
                 b.startQueued = false;
@@ -480,6 +504,7 @@ public sealed class Engine : IDisposable
                 b.started = true;
                 Boundary.Startup(b);
             }
+            batch.Clear();
         }
     }
 
@@ -499,16 +524,23 @@ public sealed class Engine : IDisposable
         }
         while (endOfFrameDestroys.Count > 0 || pendingComponentDestroys.Count > 0)
         {
-            var objects = endOfFrameDestroys.ToArray();
-            endOfFrameDestroys.Clear();
+            // Each list swaps with a spare, so what these destroys schedule waits for the next turn.
+            var objects = endOfFrameDestroys;
+            destroying.Clear();
+            endOfFrameDestroys = destroying;
+            destroying = objects;
             foreach (var o in objects) DestroyImmediately(o);
-            var comps = pendingComponentDestroys.ToArray();
-            pendingComponentDestroys.Clear();
+            objects.Clear();
+            var comps = pendingComponentDestroys;
+            componentsDestroying.Clear();
+            pendingComponentDestroys = componentsDestroying;
+            componentsDestroying = comps;
             foreach (var c in comps)
             {
                 DestroyComponentNow(c);
                 c.SceneObject.RemoveComponentInternal(c);
             }
+            comps.Clear();
         }
     }
 

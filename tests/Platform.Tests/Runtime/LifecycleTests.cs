@@ -101,6 +101,57 @@ public class LifecycleTests
         Assert.False(none.IsAlive());
     }
 
+    /// <summary>Destroys its target when it goes, and makes a probe when it starts.</summary>
+    private sealed class Chain : Behaviour
+    {
+        public SceneObject? destroyWithMe;
+        public string? makeAtStartup;
+
+        protected internal override void OnStartup()
+        {
+            if (makeAtStartup != null) Engine.CreateObject(makeAtStartup).AddComponent<Probe>(p => p.label = makeAtStartup);
+        }
+
+        protected internal override void OnDestroy() => destroyWithMe?.Destroy();
+    }
+
+    [Fact]
+    public void What_destroys_and_start_ups_set_off_is_done_in_the_same_frame_and_the_gone_get_no_hooks()
+    {
+        using var engine = TestEngines.Create();
+        var third = engine.CreateObject("Third");
+        third.AddComponent<Probe>(p => p.label = "third");
+        var second = engine.CreateObject("Second");
+        second.AddComponent<Chain>(c => c.destroyWithMe = third);
+        var first = engine.CreateObject("First");
+        first.AddComponent<Chain>(c => { c.destroyWithMe = second; c.makeAtStartup = "made"; });
+        var stays = engine.CreateObject("Stays");
+        stays.AddComponent<Probe>(p => p.label = "stays");
+        J.Clear();
+        engine.Frame(0.02f);
+        // The probe made by a start-up starts in the same frame, after the start-ups queued before it.
+        Assert.Equal(new[] { "third:startup", "made:create", "made:enable", "stays:startup", "made:startup" }, J.Take(5));
+        J.Clear();
+
+        first.Destroy();
+        engine.Frame(0.02f);
+        // first goes at the frame's end, its hook destroys second, whose hook destroys third: all in this frame
+        Assert.False(first.IsAlive());
+        Assert.False(second.IsAlive());
+        Assert.False(third.IsAlive());
+        Assert.Equal("third:destroy", J[^1]);
+        J.Clear();
+
+        // A gone behaviour gets no more hooks; the others keep theirs, in the order they came.
+        engine.Frame(0.02f);
+        Assert.Equal(new[] { "stays:step", "made:step", "stays:frame", "made:frame" }, J);
+        engine.FindObject("made")!.Destroy();
+        engine.Frame(0.02f);
+        J.Clear();
+        engine.Frame(0.02f);
+        Assert.Equal(new[] { "stays:step", "stays:frame" }, J);
+    }
+
     [Fact]
     public void Lookups_by_name_tag_parent_and_children()
     {
