@@ -37,6 +37,13 @@ public sealed class GameOpening
     {
         /// <summary>The texture files of the opened scene's sprite sheets and fonts, decoding for the window; null headless.</summary>
         public DecodedTextures? Textures { get; init; }
+
+        /// <summary>
+        /// What the first picture does not need, for the window to run on its own thread once
+        /// that picture is up: a rehearsed reload of the scene and the collection of what the
+        /// opening parsed. Null when it is done already (headless, where it is done at once).
+        /// </summary>
+        public Action? Settle { get; init; }
     }
 
     /// <summary>Opens the game on this thread; on a fault of code the engine, if it was made, is disposed.</summary>
@@ -126,14 +133,23 @@ public sealed class GameOpening
             try
             {
                 var driver = FrameDriver.Create(engine, options);
-                // The window is still opening: time for a reload of the scene to be rehearsed.
-                engine.Scenes.Rehearse(engine.Scenes.ActiveScene.Name);
                 store.GetAwaiter().GetResult();
-                // What the opening read and parsed (every content file the scene needed) is garbage
-                // now, and what it built lives for the scene and beyond. Collected here, while the
-                // window is still opening, instead of in the first seconds of play or the first reload.
-                GC.Collect();
-                return new Opened(engine, driver, 0) { Textures = textures };
+                var scene = engine.Scenes.ActiveScene.Name;
+                void Settle()
+                {
+                    // A reload of the scene (after a death) then costs what later ones do.
+                    engine.Scenes.Rehearse(scene);
+                    // What the opening read and parsed (every content file the scene needed) is
+                    // garbage now, and what it built lives for the scene and beyond: collected
+                    // before play instead of in its first seconds or in the first reload.
+                    GC.Collect();
+                }
+                if (textures == null)
+                {
+                    Settle();
+                    return new Opened(engine, driver, 0);
+                }
+                return new Opened(engine, driver, 0) { Textures = textures, Settle = Settle };
             }
             catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
             {

@@ -32,8 +32,12 @@ public sealed class GameOpeningTests : IDisposable
         Assert.Same(engine, Engine.Current);
         Assert.Equal("movement", engine.Scenes.ActiveScene.Name);
         Assert.True(engine.Store.IsSaving);
-        // For the window the scene's textures are decoding already; headless nothing is drawn.
+        // For the window the scene's textures are decoding already, and what the first picture
+        // does not need is left for after it; headless nothing is drawn and all is done.
         Assert.Equal(onWorker, opened.Textures?.Count > 0);
+        Assert.Equal(onWorker, opened.Settle != null);
+        opened.Settle?.Invoke();
+        Assert.Single(engine.RootObjects, o => o.Name == "Player");
         // Singletons set on the worker are the engine's, so this thread sees them.
         Assert.NotNull(Tinderblade.Game.PlayerSettings.Current);
         for (var i = 0; i < 10; i++) driver!.Frame(DesktopGame.StepSeconds);

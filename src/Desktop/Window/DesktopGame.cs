@@ -104,6 +104,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private Game.PlayerSettings? settings;
     private DecodedTextures? decodedTextures;
+    private Action? settle;
 
     /// <summary>
     /// The player's window size and speed assist, once the settings are read. The window is
@@ -192,6 +193,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         AttachSettings();
         picture = new RenderTarget2D(GraphicsDevice, VirtualWidth, VirtualHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         decodedTextures = opened.Textures;
+        settle = opened.Settle;
         painter = new ScenePainter(GraphicsDevice, engine, VirtualWidth, VirtualHeight, decodedTextures);
         devices = new DeviceInput(engine.Input, () => Viewport, Window);
         engine.Scenes.SceneLoaded += _ => allocations.SceneLoaded();
@@ -317,6 +319,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         if (firstPictureAfterStart == 0)
             firstPictureAfterStart = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (settle != null)
+        {
+            // The opening's last work, which the first picture did not need: one frame of it.
+            var work = settle;
+            settle = null;
+            work();
+        }
     }
 
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
