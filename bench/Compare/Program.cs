@@ -63,7 +63,7 @@ if (window)
         var w = Windows.Allocations(baseDir, scene, Path.Combine(baseDir, input), frames);
         rows.Add(w.Error != null
             ? Row.NotMeasured("1", $"{scene}: bytes per frame, window", w.Error)
-            : Row.Zero("1", $"{scene}: bytes per frame, window ({w.Frames} frames; window's own {w.WindowBytes:0.#} B)", w.Bytes, "B", w.Gen0));
+            : Row.Zero("1", $"{scene}: bytes per frame, window ({w.Frames} frames; window's own {w.WindowBytes:0.0} B)", w.Bytes, "B", w.Gen0));
     }
 }
 else rows.Add(Row.NotMeasured("1", "bytes per frame, window", "--no-window"));
