@@ -173,6 +173,17 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// For a transform with no parent (its world placement is its own): the position, and the
+    /// larger of the scales along x and y.
+    /// </summary>
+    internal bool TryRootPlacement(out Vector3 position, out float scale)
+    {
+        position = localPosition;
+        scale = MathF.Max(MathF.Abs(localScale.X), MathF.Abs(localScale.Y));
+        return SceneObject.Parent == null;
+    }
+
     /// <summary>Marks this transform and all below it as moved.</summary>
     internal void Invalidate()
     {

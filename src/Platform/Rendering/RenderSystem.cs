@@ -16,7 +16,9 @@ namespace Tinderblade.Platform;
 /// its transform or one of its settings tells of a change. Every renderer has a place in one list
 /// kept in draw order, and sprites are filed in columns of the world by their x: a build marks
 /// the renderers of the columns under the view that reach into it and walks the marks in draw
-/// order, so nothing is sorted unless a key changed. Each map keeps its tiles ready made while it
+/// order, so nothing is sorted unless a key changed. A sprite with no parent that moves within
+/// its column is only marked, and worked out when a build's view comes near that column: far
+/// from the camera a move costs no more than the mark. Each map keeps its tiles ready made while it
 /// stands still. Parts of the list that are the same as in the last build, at the same place, are
 /// not copied again.
 /// </remarks>
@@ -34,6 +36,8 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<RenderEntry> ordered = new();
     private readonly List<RenderEntry> changed = new();
     private readonly List<RenderEntry> rekeyed = new();
+    // Sprites moved within their column while no view came near it, worked out when one does.
+    private readonly List<RenderEntry> unparked = new();
     // The columns from columnBase on; a sprite further than MaxColumns from the others is looked at every build.
     private List<RenderEntry>?[] columns = Array.Empty<List<RenderEntry>?>();
     private int columnBase;
@@ -96,6 +100,7 @@ public sealed class RenderSystem : EngineSystem
         int room = entries.Count + 16;
         changed.EnsureCapacity(room);
         rekeyed.EnsureCapacity(room);
+        unparked.EnsureCapacity(room);
         ordered.EnsureCapacity(room);
         if (keys.Length < room)
         {
@@ -184,6 +189,7 @@ public sealed class RenderSystem : EngineSystem
             if (!entry.Removed) Refresh(entry);
         }
         changed.Clear();
+        RefreshParked(visible);
         Reorder();
 
         (keys, lastKeys) = (lastKeys, keys);
@@ -232,6 +238,7 @@ public sealed class RenderSystem : EngineSystem
     private void Refresh(RenderEntry e)
     {
         e.TouchedAt = build;
+        e.Parked = false;
         if (e.Map is { } map)
         {
             var world = map.Transform.LocalToWorld;
@@ -281,6 +288,55 @@ public sealed class RenderSystem : EngineSystem
         e.Always = !float.IsFinite(reach);
         File(e);
         Rekey(e, layer, order, m.M43);
+    }
+
+    /// <summary>
+    /// Told of a move of a sprite filed in a column, while its transform is at hand: when the
+    /// sprite has no parent and stays in that column at a reach that keeps it there, the move
+    /// waits, filed where it was, until a build's view comes near the column. A level's sprites
+    /// far from the camera then cost nothing per move at the build.
+    /// </summary>
+    internal bool Park(RenderEntry e)
+    {
+        if (e.Changed || e.Removed || e.Map != null || !e.HasDraw || e.SettingsChanged || e.Always) return false;
+        if (e.Home is not { } home || ReferenceEquals(home, unfiled)) return false;
+        if (!e.Transform.TryRootPlacement(out var position, out float scale)) return false;
+        // The reach worked out in a build is at most this (a turn only shortens the axes' spans), kept clear of the limit.
+        float reach = e.SpriteReach * scale;
+        if (!(reach < ColumnWidth * 0.99f) || !float.IsFinite(position.Y) || !ColumnOf(position.X, out int column) || column != e.Column) return false;
+        e.Moved = true;
+        e.Parked = true;
+        return true;
+    }
+
+    // Works out the waiting moves of the columns a build looks at (every column when there is no view).
+    private void RefreshParked(Rect? visible)
+    {
+        if (columns.Length == 0) return;
+        int from = 0, to = columns.Length - 1;
+        if (visible is { } view) ScanRange(view, ref from, ref to);
+        for (int c = from; c <= to; c++)
+        {
+            if (columns[c] is not { } list) continue;
+            var span = CollectionsMarshal.AsSpan(list);
+            for (int i = 0; i < span.Length; i++)
+                if (span[i].Parked) unparked.Add(span[i]);
+        }
+        if (unparked.Count == 0) return;
+        // Collected first: a refresh may file a sprite elsewhere.
+        foreach (var e in unparked)
+            if (e.Parked && !e.Removed) Refresh(e);
+        unparked.Clear();
+    }
+
+    // The columns, by their place in the array, holding sprites that may reach into the view.
+    private void ScanRange(Rect view, ref int from, ref int to)
+    {
+        if (ColumnOf(view.X - ColumnWidth, out int left) && ColumnOf(view.X + view.Width + ColumnWidth, out int right))
+        {
+            from = Math.Max(from, left - columnBase);
+            to = Math.Min(to, right - columnBase);
+        }
     }
 
     private int LayerOf(RenderEntry e, string name)
@@ -476,11 +532,7 @@ public sealed class RenderSystem : EngineSystem
         firstWord = int.MaxValue;
         lastWord = -1;
         int from = 0, to = columns.Length - 1;
-        if (ColumnOf(view.X - ColumnWidth, out int left) && ColumnOf(view.X + view.Width + ColumnWidth, out int right))
-        {
-            from = Math.Max(from, left - columnBase);
-            to = Math.Min(to, right - columnBase);
-        }
+        ScanRange(view, ref from, ref to);
         for (int c = from; c <= to; c++)
             if (columns[c] is { } list) MarkShowing(list, view, ref firstWord, ref lastWord);
         MarkShowing(unfiled, view, ref firstWord, ref lastWord);
@@ -774,7 +826,7 @@ internal sealed class RenderEntry : ITransformWatcher
         Map = source as TileMapRenderer;
         Transform = source.Transform;
         Seq = seq;
-        (Changed, SettingsChanged, Moved, Removed) = (false, true, false, false);
+        (Changed, SettingsChanged, Moved, Removed, Parked) = (false, true, false, false, false);
         (Layer, Order, Z, Listed, Rekeyed, Rank) = (0, 0, 0f, false, false, 0);
         (LayerName, LayerVersion, LayerIndex) = (null, -1, 0);
         (X, Y, Reach, Always, Home, Slot, Column) = (0f, 0f, 0f, false, null, 0, 0);
@@ -792,6 +844,8 @@ internal sealed class RenderEntry : ITransformWatcher
 
     // Waiting in the system's list of changes (a setting among them); gone from the system.
     public bool Changed, SettingsChanged, Moved, Removed;
+    // Moved within its column, not yet worked out: no build's view has come near the column since.
+    public bool Parked;
     // The sort key, its place in the order, and whether it waits to be put in its new place.
     public int Layer, Order;
     public float Z;
@@ -844,6 +898,7 @@ internal sealed class RenderEntry : ITransformWatcher
     // Looked at in the next build: a move may take the sprite into another column or depth.
     public void TransformChanged()
     {
+        if (System.Park(this)) return;
         Moved = true;
         System.Touch(this);
     }

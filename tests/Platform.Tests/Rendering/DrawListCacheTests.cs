@@ -203,4 +203,59 @@ public class DrawListCacheTests
             Assert.Equal(expected, seen.Select(d => $"{d.Sprite.Frame}@{d.Corners().BottomLeft.X}"));
         }
     }
+    // Sprites far from the view that move within their column are worked out only when a view
+    // comes near them: whatever happened to them out there must show when it does.
+    [Theory]
+    [InlineData("moved within its column")]
+    [InlineData("moved within its column, then into view")]
+    [InlineData("moved from far away into view in one step")]
+    [InlineData("new frame, then moved within its column")]
+    [InlineData("moved, then a new frame of another size")]
+    [InlineData("moved nearer the camera and in front of the others")]
+    [InlineData("moved, then scaled past a column's reach")]
+    [InlineData("moved, then given a parent that takes it into view")]
+    [InlineData("moved, then hidden")]
+    public void A_sprite_changed_while_far_from_the_view_shows_as_it_now_is_when_the_view_comes(string change)
+    {
+        using var engine = TestEngines.Create();
+        var system = engine.System<RenderSystem>();
+        var near = engine.CreateObject("near");
+        near.Transform.Position = new Vector3(5f, 2f, 0f);
+        var neighbour = near.AddComponent<SpriteRenderer>(r => { r.Sprite = Small; r.OrderInLayer = 1; });
+        var far = engine.CreateObject("far");
+        far.Transform.Position = new Vector3(500f, 2f, 0f);
+        var sprite = far.AddComponent<SpriteRenderer>(r => r.Sprite = Small);
+        var atNear = new Rect(0f, 0f, 20f, 11.25f);
+        var atFar = new Rect(490f, 0f, 20f, 11.25f);
+        Check(system, new List<SpriteRenderer> { neighbour, sprite }, atNear);
+        Check(system, new List<SpriteRenderer> { neighbour, sprite }, atFar);
+        for (int i = 0; i < 3; i++) Check(system, new List<SpriteRenderer> { neighbour, sprite }, atNear);
+
+        var t = far.Transform;
+        switch (change)
+        {
+            case "moved within its column": t.Position = new Vector3(502f, 3f, 0f); break;
+            case "moved within its column, then into view": t.Position = new Vector3(502f, 3f, 0f); t.Position = new Vector3(8f, 3f, 0f); break;
+            case "moved from far away into view in one step": t.Position = new Vector3(9f, 1f, 0f); break;
+            case "new frame, then moved within its column": sprite.Sprite = Other; t.Position = new Vector3(501f, 1f, 0f); break;
+            case "moved, then a new frame of another size": t.Position = new Vector3(501f, 1f, 0f); sprite.Sprite = Other; break;
+            case "moved nearer the camera and in front of the others": t.Position = new Vector3(501f, 1f, -1f); sprite.OrderInLayer = 2; break;
+            case "moved, then scaled past a column's reach": t.Position = new Vector3(501f, 1f, 0f); t.LocalScale = new Vector3(1000f, 1f, 1f); break;
+            case "moved, then given a parent that takes it into view":
+                // Its own place stays in the far column; the parent's takes it into view.
+                t.Position = new Vector3(501f, 1f, 0f);
+                var carrier = engine.CreateObject("carrier");
+                carrier.Transform.Position = new Vector3(-495f, 0f, 0f);
+                far.SetParent(carrier, keepWorldPlacement: false);
+                break;
+            case "moved, then hidden": t.Position = new Vector3(501f, 1f, 0f); sprite.Enabled = false; break;
+        }
+        var both = new List<SpriteRenderer> { neighbour, sprite };
+        // Built once with the view elsewhere, then over each place it may now be.
+        Check(system, both, new Rect(200f, 0f, 20f, 11.25f));
+        Check(system, both, atNear);
+        Check(system, both, atFar);
+        Check(system, both, null);
+        Check(system, both, atNear);
+    }
 }
