@@ -110,6 +110,7 @@ public class PlayerCombatController : Behaviour
 
     protected override void OnStartup()
     {
+        if (slashParticle != null) Engine.Effects.Prewarm(slashParticle, 3);
         anim = GetComponent<Animator>();
         if (anim != null)
         {
@@ -322,7 +323,7 @@ public class PlayerCombatController : Behaviour
             blockSound?.Play();
             enemy.GetComponentInParent<IShieldKnockback>()?.ShieldKnockback(facing);
             if (slashParticle != null)
-                Instantiate(slashParticle, enemy.Transform.Position, GameMath.Euler(0f, 0f, Random.Range(0f, 360f)));
+                Engine.Effects.Spawn(slashParticle, enemy.Transform.Position, GameMath.Euler(0f, 0f, Random.Range(0f, 360f)));
             return;
         }
 

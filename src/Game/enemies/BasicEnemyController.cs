@@ -93,6 +93,9 @@ public class BasicEnemyController : Behaviour, IShieldKnockback
         if (healthBar != null) healthBar.Enabled = false;
 
         physics = Engine.System<PhysicsWorld>();
+        // a few hits' marks stand ready from the level's start
+        if (slashParticle != null) Engine.Effects.Prewarm(slashParticle, 3);
+        if (bloodSmash != null) Engine.Effects.Prewarm(bloodSmash, 3);
         if (aliveAnim != null)
         {
             knockbackParam = aliveAnim.Parameter("Knockback");
@@ -197,8 +200,8 @@ public class BasicEnemyController : Behaviour, IShieldKnockback
         if (currentState == State.Dead) return;
         currentHealth -= attackDetails[0];
         var at = alive.Transform.Position;
-        EnemyParts.Copy(this, slashParticle, at, EnemyParts.Spin(Random, 360f));
-        EnemyParts.Copy(this, bloodSmash, at, EnemyParts.Spin(Random, 180f));
+        EnemyParts.Effect(this, slashParticle, at, EnemyParts.Spin(Random, 360f));
+        EnemyParts.Effect(this, bloodSmash, at, EnemyParts.Spin(Random, 180f));
         EnemyParts.Copy(this, floatingPoints, at, Transform.Rotation)?.GetComponent<DamagePoints>()?.Show(attackDetails[0]);
         // An attacker to the left, or at exactly the same x, pushes the enemy to the right.
         damageDirection = attackDetails[1] > at.X ? -1 : 1;

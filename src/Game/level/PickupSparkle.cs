@@ -14,10 +14,13 @@ public class PickupSparkle : Behaviour
 
     private bool played;
 
+    // Two sparkles of a kind stand ready from the level's load; more are kept as they are needed.
+    protected override void OnCreate() => Engine.Effects.Prewarm(effect, 2);
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (played || other.SceneObject.Tag != "Player" || !PlayerStats.instance.IsLive()) return;
         played = true;
-        Instantiate(effect, Transform.Position, Quaternion.Identity);
+        Engine.Effects.Spawn(effect, Transform.Position, Quaternion.Identity);
     }
 }

@@ -138,6 +138,7 @@ public class PlayerController : Behaviour
         rb = GetComponent<Rigidbody2D>() ?? throw new InvalidOperationException($"\"{SceneObject.Path}\" has a PlayerController but no Rigidbody2D");
         anim = GetComponent<Animator>();
         PCC = GetComponent<PlayerCombatController>();
+        if (dustCloud != null) Engine.Effects.Prewarm(dustCloud, 2);
         amountOfJumpsLeft = amountOfJumps;
         wallHopDirection = wallHopDirection.Normalized();
         wallJumpDirection = wallJumpDirection.Normalized();
@@ -574,7 +575,7 @@ public class PlayerController : Behaviour
     private void GetDushCloud()
     {
         if (getCloud < 1) return;
-        if (dustCloud != null) Instantiate(dustCloud, groundCheck.Transform.Position, dustCloud.Prototype.Transform.Rotation);
+        if (dustCloud != null) Engine.Effects.Spawn(dustCloud, groundCheck.Transform.Position, dustCloud.Prototype.Transform.Rotation);
         landSound?.Play();
         getCloud--;
     }

@@ -431,6 +431,21 @@ public sealed class Animator : Component
         else if (GetComponent<Image>() is { } i) i.Sprite = sprite;
     }
 
+    /// <summary>Back to a template's state, for a pooled effect used again: parameters, state, shown frame, warnings.</summary>
+    internal void ResetFrom(Animator prototype)
+    {
+        Controller = prototype.Controller;
+        Speed = prototype.Speed;
+        UnscaledTime = prototype.UnscaledTime;
+        ResetParameters();
+        Rebind();
+        StateTime = 0f;
+        shownClip = null;
+        shownStep = 0;
+        shownSprite = null;
+        warned.Clear();
+    }
+
     protected internal override void OnEnable()
     {
         Rebind();

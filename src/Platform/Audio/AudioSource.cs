@@ -99,6 +99,24 @@ public sealed class AudioSource : Component
         playing = null;
     }
 
+    /// <summary>
+    /// Back to a template's state, for a pooled effect used again. A sound still ringing out from
+    /// the last use is let go, not stopped, as it would be from a destroyed object.
+    /// </summary>
+    internal void ResetFrom(AudioSource prototype)
+    {
+        if (voice != 0) SceneObject.Engine?.GetSystem<AudioSystem>()?.Playing(this, false);
+        voice = 0;
+        playing = null;
+        Clip = prototype.Clip;
+        Volume = prototype.Volume;
+        Music = prototype.Music;
+        Pitch = prototype.Pitch;
+        Loop = prototype.Loop;
+        PlayOnAwake = prototype.PlayOnAwake;
+        PlayCount = 0;
+    }
+
     protected internal override void OnEnable()
     {
         if (PlayOnAwake) Play();
@@ -106,6 +124,6 @@ public sealed class AudioSource : Component
 
     protected internal override void OnDisable()
     {
-        if (Loop || !SceneObject.IsDestroyed) Stop();
+        if (Loop || !(SceneObject.IsDestroyed || SceneObject.Root.ReturningToPool)) Stop();
     }
 }

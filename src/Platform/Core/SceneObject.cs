@@ -94,6 +94,12 @@ public sealed class SceneObject
 
     private bool isDestroyed;
 
+    /// <summary>The template whose effect pool this copy goes back to when destroyed.</summary>
+    internal Template? PooledFrom { get; set; }
+
+    /// <summary>Being switched off on its way back to the effect pool (its sounds ring out as a destroyed object's do).</summary>
+    internal bool ReturningToPool { get; set; }
+
     /// <summary>Set by <see cref="KeepAcrossSceneLoads"/>; such an object outlives scene loads.</summary>
     public bool SurvivesSceneLoads { get; internal set; }
 

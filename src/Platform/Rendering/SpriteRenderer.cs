@@ -94,6 +94,17 @@ public sealed class SpriteRenderer : Component
     // Made with the renderer (as a scene loads) and lent to the render system while it is enabled.
     internal RenderEntry? ownEntry = new();
 
+    /// <summary>Back to a template's state, for a pooled effect used again.</summary>
+    internal void ResetFrom(SpriteRenderer prototype)
+    {
+        Sprite = prototype.Sprite;
+        Color = prototype.Color;
+        SortingLayer = prototype.SortingLayer;
+        OrderInLayer = prototype.OrderInLayer;
+        FlipX = prototype.FlipX;
+        FlipY = prototype.FlipY;
+    }
+
     protected internal override void OnEnable() => Engine.System<RenderSystem>().Add(this);
 
     protected internal override void OnDisable() => Engine.GetSystem<RenderSystem>()?.Remove(this);

@@ -37,6 +37,7 @@ public sealed class Engine : IDisposable
         Log = Options.Log ?? new DebugLog();
         Clock = new GameClock(Options.PhysicsStep);
         Random = new GameRandom(Options.RandomSeed);
+        Effects = new EffectPool(this);
         Boundary = new ErrorBoundary(this);
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this) { Source = Options.Scenes };
@@ -63,6 +64,9 @@ public sealed class Engine : IDisposable
     public InputState Input { get; } = new();
 
     public GameRandom Random { get; }
+
+    /// <summary>The running scene's kept copies of one-shot effects.</summary>
+    public EffectPool Effects { get; }
 
     public RoutineRunner Routines { get; }
 
@@ -331,14 +335,38 @@ public sealed class Engine : IDisposable
     internal void RefreshSubtree(SceneObject o)
     {
         if (o.Engine != this || o.IsDestroyed) return;
-        foreach (var c in o.Components.ToArray()) RefreshComponent(c);
-        foreach (var child in o.ChildList.ToArray()) RefreshSubtree(child);
+        // Hooks may add or remove components and children: each level walks a copy, in lists
+        // kept for the purpose (a hook that refreshes again takes other ones).
+        var comps = componentLists.Count > 0 ? componentLists.Pop() : new List<Component>();
+        comps.AddRange(o.ComponentList);
+        foreach (var c in comps) RefreshComponent(c);
+        comps.Clear();
+        componentLists.Push(comps);
+        if (o.ChildList.Count == 0) return;
+        var kids = objectLists.Count > 0 ? objectLists.Pop() : new List<SceneObject>();
+        kids.AddRange(o.ChildList);
+        foreach (var child in kids) RefreshSubtree(child);
+        kids.Clear();
+        objectLists.Push(kids);
     }
+
+    private readonly Stack<List<Component>> componentLists = new();
+    private readonly Stack<List<SceneObject>> objectLists = new();
 
     internal void ScheduleDestroy(SceneObject o, float delaySeconds)
     {
         if (delaySeconds > 0f) delayedDestroys.Add((o, Clock.TimeAsDouble + delaySeconds));
         else if (!endOfFrameDestroys.Contains(o)) endOfFrameDestroys.Add(o);
+    }
+
+    /// <summary>Drops the destroys still waiting for an object (one going back to the effect pool).</summary>
+    internal void ForgetDestroys(SceneObject o)
+    {
+        endOfFrameDestroys.Remove(o);
+        var kept = 0;
+        for (var i = 0; i < delayedDestroys.Count; i++)
+            if (!ReferenceEquals(delayedDestroys[i].Target, o)) delayedDestroys[kept++] = delayedDestroys[i];
+        delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
     }
 
     /// <summary>Destroys a component alone at the end of the frame.</summary>
@@ -350,6 +378,7 @@ public sealed class Engine : IDisposable
     internal void DestroyImmediately(SceneObject o)
     {
         if (o.IsDestroyed) return;
+        if (o.PooledFrom != null && Effects.TakeBack(o)) return;
         // The tree and each object's components are copied into kept lists (a destroy hook may
         // destroy again: a nested call takes lists of its own).
         var all = destroyScratch.Count > 0 ? new List<SceneObject>() : destroyScratch;
@@ -398,6 +427,7 @@ public sealed class Engine : IDisposable
     /// <summary>Destroys everything that does not survive scene loads, then attaches the new roots.</summary>
     internal void ReplaceScene(List<SceneObject> newRoots)
     {
+        Effects.Forget();
         foreach (var r in roots.ToArray())
             if (!r.SurvivesSceneLoads) DestroyImmediately(r);
         endOfFrameDestroys.RemoveAll(o => o.IsDestroyed);

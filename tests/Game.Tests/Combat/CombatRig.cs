@@ -240,9 +240,9 @@ internal sealed class CombatRig : IDisposable
     // An empty effect: its copies stay in the scene, so a test can count them by name.
     private static Template Counted(string name) => new(name, new SceneObject(name));
 
-    /// <summary>The copies of an effect template in the scene.</summary>
+    /// <summary>The copies of an effect template in play (an effect pool's waiting copies are switched off).</summary>
     public List<SceneObject> Spawned(string name) =>
-        Engine.RootObjects.Where(o => o.Name == name && !o.IsDestroyed).ToList();
+        Engine.RootObjects.Where(o => o.Name == name && o.ActiveSelf && !o.IsDestroyed).ToList();
 
     public static SceneObject Child(SceneObject parent, string name, Vector3 local)
     {

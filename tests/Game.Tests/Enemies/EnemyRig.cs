@@ -74,15 +74,16 @@ internal sealed class EnemyRig : IDisposable
     /// <summary>A template of an empty marker object, so copies can be counted by name.</summary>
     public static Template Marker(string name) => new(name, new SceneObject(name));
 
+    /// <summary>Copies in play of a template (an effect pool's waiting copies are switched off).</summary>
     public int Count(string name)
     {
         int n = 0;
         foreach (var o in Engine.RootObjects)
-            if (o.Name == name && !o.IsDestroyed) n++;
+            if (o.Name == name && o.ActiveSelf && !o.IsDestroyed) n++;
         return n;
     }
 
-    public List<SceneObject> All(string name) => Engine.RootObjects.Where(o => o.Name == name && !o.IsDestroyed).ToList();
+    public List<SceneObject> All(string name) => Engine.RootObjects.Where(o => o.Name == name && o.ActiveSelf && !o.IsDestroyed).ToList();
 
     /// <summary>The attack details the sword sends: damage and the attacker's x.</summary>
     public static float[] Hit(float damage, float attackerX) => new[] { damage, attackerX };

@@ -1,0 +1,154 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Tinderblade.Platform;
+
+/// <summary>
+/// Marks a behaviour whose whole state is its level data and what its hooks set up, so a copy
+/// of it can be used again by <see cref="EffectPool"/> once its object has gone: it starts
+/// afresh (enable, then start-up) like a new copy.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class ReusableAttribute : Attribute
+{
+}
+
+/// <summary>
+/// Copies of one-shot effect templates (a hit's slash, a pickup's sparkle, landing dust) kept
+/// for use again, so striking, landing and taking things makes no new objects once a level has
+/// played a while. A copy that is destroyed (its last animation event, its timer) is switched
+/// off and kept instead; the next one asked for is set back to its template's state first:
+/// names, flags and placements of its parts, each component's level data, and what the
+/// sprite renderers, animators and sounds keep while running. Templates with a body or a
+/// behaviour that is not marked <see cref="ReusableAttribute"/> are refused.
+/// </summary>
+public sealed class EffectPool
+{
+    private sealed class Entry
+    {
+        public readonly Stack<SceneObject> Idle = new();
+        public readonly List<SceneObject> All = new();
+    }
+
+    private readonly Engine engine;
+    private readonly Dictionary<Template, Entry> entries = new(ReferenceEqualityComparer.Instance);
+
+    internal EffectPool(Engine engine) => this.engine = engine;
+
+    /// <summary>Copies of <paramref name="template"/> made so far in this scene, in use or waiting.</summary>
+    public int Count(Template template) => entries.TryGetValue(template, out var e) ? e.All.Count : 0;
+
+    /// <summary>Copies waiting for use.</summary>
+    public int IdleCount(Template template) => entries.TryGetValue(template, out var e) ? e.Idle.Count : 0;
+
+    /// <summary>Makes copies, switched off, until the scene holds <paramref name="count"/> of the template (as a level loads).</summary>
+    public void Prewarm(Template template, int count)
+    {
+        var e = EntryOf(template);
+        while (e.All.Count < count) e.Idle.Push(Make(template, e));
+    }
+
+    /// <summary>A copy of the template at a position and rotation, as <see cref="Engine.Instantiate(Template, Vector3, Quaternion, SceneObject?)"/> gives.</summary>
+    public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation)
+    {
+        var e = EntryOf(template);
+        var o = e.Idle.Count > 0 ? e.Idle.Pop() : Make(template, e);
+        Reset(template.Prototype, o, isRoot: true);
+        // last among the scene's objects, where a new copy would be
+        engine.RemoveRoot(o);
+        engine.AddRoot(o);
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalRotation = rotation;
+        o.SetActive(true);
+        return o;
+    }
+
+    /// <summary>A destroyed copy goes back to the pool: switched off, its timers and routines dropped.</summary>
+    internal bool TakeBack(SceneObject o)
+    {
+        if (o.PooledFrom is not { } template || !entries.TryGetValue(template, out var e) || o.Parent != null) return false;
+        o.ReturningToPool = true;
+        try
+        {
+            o.SetActive(false);
+        }
+        finally
+        {
+            o.ReturningToPool = false;
+        }
+        StopRoutines(o);
+        engine.ForgetDestroys(o);
+        e.Idle.Push(o);
+        return true;
+    }
+
+    /// <summary>The scene is going: its copies are destroyed with it and the next scene starts empty.</summary>
+    internal void Forget()
+    {
+        foreach (var e in entries.Values)
+            foreach (var o in e.All) o.PooledFrom = null;
+        entries.Clear();
+    }
+
+    private Entry EntryOf(Template template)
+    {
+        if (!entries.TryGetValue(template, out var e))
+        {
+            Check(template.Prototype, template);
+            entries[template] = e = new Entry();
+        }
+        return e;
+    }
+
+    private SceneObject Make(Template template, Entry e)
+    {
+        var copy = template.CreateDetachedCopy();
+        copy.SetActive(false);
+        copy.PooledFrom = template;
+        engine.Attach(copy, runHooks: false);
+        e.All.Add(copy);
+        return copy;
+    }
+
+    private static void Check(SceneObject part, Template template)
+    {
+        foreach (var c in part.Components)
+        {
+            if (c is SpriteRenderer or Animator or AudioSource) continue;
+            if (c is Behaviour && c.GetType().GetCustomAttribute<ReusableAttribute>() != null) continue;
+            throw new InvalidOperationException($"{template} cannot be kept for reuse: \"{part.Path}\" has a {c.GetType().Name}, which is not known to start afresh");
+        }
+        foreach (var child in part.Children) Check(child, template);
+    }
+
+    private static void Reset(SceneObject prototype, SceneObject o, bool isRoot)
+    {
+        o.Name = prototype.Name;
+        o.Tag = prototype.Tag;
+        o.Layer = prototype.Layer;
+        o.Transform.CopyLocalFrom(prototype.Transform);
+        if (!isRoot) o.SetActive(prototype.ActiveSelf);
+        var from = prototype.ComponentList;
+        var to = o.ComponentList;
+        for (int i = 0; i < to.Count; i++)
+        {
+            var c = to[i];
+            c.Enabled = from[i].Enabled;
+            switch (c)
+            {
+                case SpriteRenderer r: r.ResetFrom((SpriteRenderer)from[i]); break;
+                case Animator a: a.ResetFrom((Animator)from[i]); break;
+                case AudioSource s: s.ResetFrom((AudioSource)from[i]); break;
+                case Behaviour b: b.started = false; break;
+            }
+        }
+        for (int i = 0; i < o.ChildList.Count; i++) Reset(prototype.ChildList[i], o.ChildList[i], isRoot: false);
+    }
+
+    private void StopRoutines(SceneObject o)
+    {
+        foreach (var c in o.ComponentList)
+            if (c is Behaviour b && b.routines.Count > 0) engine.Routines.StopAllOf(b);
+        foreach (var child in o.ChildList) StopRoutines(child);
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Tinderblade.Platform;
+
+namespace Tinderblade.Platform.Tests.Runtime;
+
+/// <summary>Counts its start-ups and removes its object when its animation's last event says so.</summary>
+[Reusable]
+public class OneShot : Behaviour
+{
+    public static int Startups;
+    public float lifetime = 5f;
+
+    protected internal override void OnStartup()
+    {
+        Startups++;
+        SceneObject.Destroy(lifetime);
+    }
+
+    public void Finish() => SceneObject.Destroy();
+}
+
+public class Unmarked : Behaviour
+{
+}
+
+public class EffectPoolTests
+{
+    private static readonly Dictionary<string, Sprite> Sprites = new[] { "spark_0", "spark_1", "spark_2", "glow" }
+        .ToDictionary(n => "fx/" + n, n => new Sprite("fx", n, "/tmp/fx.png", new PixelRect(0, 0, 8, 8), new Vector2(4, 4), 16f));
+
+    private const string Spark = """
+        sheet: fx
+        parameters:
+          big: bool
+        default: burst
+        states:
+          burst:
+            strip: spark
+            frameRate: 10
+            loop: false
+            events:
+              - {frame: 2, operation: Finish}
+          wide: {frames: [glow]}
+        transitions:
+          - {from: burst, to: wide, when: [big]}
+        """;
+
+    private static Template SparkTemplate()
+    {
+        var controller = AnimatorControllerLoader.Parse("spark", "animations/spark.yaml", Spark, n => Sprites.GetValueOrDefault(n));
+        var root = new SceneObject("Spark") { Layer = 3 };
+        root.AddComponentDetached(new SpriteRenderer { Sprite = Sprites["fx/spark_0"], Color = new Color(1f, 0.9f, 0.6f, 1f), OrderInLayer = 2 });
+        root.AddComponentDetached(new Animator { Controller = controller });
+        root.AddComponentDetached(new AudioSource { Clip = new AudioClip("ping", 10, 1, new float[20]), Volume = 0.7f, PlayOnAwake = true });
+        root.AddComponentDetached(new OneShot());
+        var glow = new SceneObject("Glow");
+        glow.Transform.LocalPosition = new Vector3(0.5f, 0f, 0f);
+        glow.AddComponentDetached(new SpriteRenderer { Sprite = Sprites["fx/glow"] });
+        root.AddChildDetached(glow);
+        return new Template("spark", root);
+    }
+
+    private static IEnumerable<SceneObject> Tree(SceneObject o) => o.SelfAndDescendants();
+
+    // Everything a player or a behaviour could tell apart between two copies.
+    private static List<string> Looks(SceneObject root)
+    {
+        var seen = new List<string>();
+        foreach (var o in Tree(root))
+        {
+            seen.Add($"{o.Name} tag={o.Tag} layer={o.Layer} active={o.ActiveSelf} at={o.Transform.Position} turn={o.Transform.Rotation} scale={o.Transform.LocalScale}");
+            foreach (var c in o.Components)
+            {
+                seen.Add($"  {c.GetType().Name} enabled={c.Enabled} live={c.IsActiveAndEnabled}");
+                foreach (var m in LevelMember.Of(c.GetType())) seen.Add($"    {m.Name}={m.Get(c)}");
+                switch (c)
+                {
+                    case Animator a: seen.Add($"    state={a.CurrentStateName} time={a.StateTime} big={a.GetBool("big")} sprite={a.CurrentSprite?.Name}"); break;
+                    case AudioSource s: seen.Add($"    plays={s.PlayCount} playing={s.IsPlaying}"); break;
+                    case SpriteRenderer r: seen.Add($"    visible={r.IsVisible}"); break;
+                }
+            }
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void A_copy_used_again_looks_and_acts_as_a_new_copy_would()
+    {
+        using var engine = TestEngines.Create();
+        var template = SparkTemplate();
+        var backend = (SilentAudioBackend)engine.System<AudioSystem>().Backend;
+        engine.Effects.Prewarm(template, 1);
+        Assert.Equal((1, 1), (engine.Effects.Count(template), engine.Effects.IdleCount(template)));
+        Assert.Empty(backend.Plays); // a copy waiting plays nothing and runs no hooks
+        OneShot.Startups = 0;
+
+        var first = engine.Effects.Spawn(template, new Vector3(1f, 2f, 0f), Quaternion.Identity);
+        engine.Frame(0.05f);
+        // everything a use can change is changed
+        var r = first.GetComponent<SpriteRenderer>()!;
+        r.Color = Color.Red;
+        r.FlipX = true;
+        r.OrderInLayer = 9;
+        first.Name = "Renamed";
+        first.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        first.GetComponent<Animator>()!.SetBool("big", true);
+        first.GetComponent<Animator>()!.Speed = 3f;
+        first.Children[0].SetActive(false);
+        first.Children[0].Transform.LocalPosition = Vector3.Zero;
+        first.GetComponent<OneShot>()!.Enabled = false;
+        engine.Frame(0.05f);
+        Assert.Equal("wide", first.GetComponent<Animator>()!.CurrentStateName);
+        first.Destroy();
+        engine.Frame(0.05f);
+        Assert.False(first.ActiveSelf);
+        Assert.False(first.IsDestroyed);
+        Assert.Empty(backend.Stopped); // its sound rings out, as a destroyed object's would
+        Assert.Equal(1, engine.Effects.IdleCount(template));
+
+        var again = engine.Effects.Spawn(template, new Vector3(4f, 5f, 0f), GameMath.Euler(0f, 0f, 30f));
+        Assert.Same(first, again);
+        Assert.Same(again, engine.RootObjects[^1]); // last in the scene, as a new copy would be
+        var fresh = engine.Instantiate(template, new Vector3(4f, 5f, 0f), GameMath.Euler(0f, 0f, 30f));
+        Assert.Equal(Looks(fresh), Looks(again));
+        engine.Frame(0.05f);
+        Assert.Equal(Looks(fresh), Looks(again));
+        Assert.Equal(3, OneShot.Startups); // the reused one started again
+        Assert.Equal(3, backend.Plays.Count);
+
+        // Both play their burst to its end: its last event removes the new copy and sends the reused one back.
+        for (int i = 0; i < 4; i++) engine.Frame(0.1f);
+        Assert.False(fresh.IsAlive());
+        Assert.False(again.ActiveSelf);
+        Assert.Equal((1, 1), (engine.Effects.Count(template), engine.Effects.IdleCount(template)));
+
+        // The timer of the last use (five seconds from its start) does not take the next one.
+        var third = engine.Effects.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        third.GetComponent<Animator>()!.Enabled = false; // no end event this time
+        third.GetComponent<OneShot>()!.lifetime = 10f;
+        for (int i = 0; i < 60; i++) engine.Frame(0.1f);
+        Assert.True(third.ActiveSelf);
+    }
+
+    [Fact]
+    public void Templates_that_would_not_start_afresh_are_refused_and_a_new_scene_starts_empty()
+    {
+        using var engine = TestEngines.Create();
+        var body = new SceneObject("Points");
+        body.AddChildDetached(new SceneObject("Digit"));
+        body.Children[0].AddComponentDetached(new Rigidbody2D());
+        var e = Assert.Throws<InvalidOperationException>(() => engine.Effects.Prewarm(new Template("points", body), 1));
+        Assert.Contains("\"Points/Digit\" has a Rigidbody2D", e.Message);
+        var unmarked = new SceneObject("Odd");
+        unmarked.AddComponentDetached(new Unmarked());
+        Assert.Throws<InvalidOperationException>(() => engine.Effects.Spawn(new Template("odd", unmarked), Vector3.Zero, Quaternion.Identity));
+
+        var template = SparkTemplate();
+        var copy = engine.Effects.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        engine.ReplaceScene(new List<SceneObject>());
+        Assert.True(copy.IsDestroyed); // gone with its scene, not kept
+        Assert.Equal(0, engine.Effects.Count(template));
+        Assert.Empty(engine.RootObjects);
+    }
+}
