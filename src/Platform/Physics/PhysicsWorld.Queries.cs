@@ -467,12 +467,19 @@ public sealed partial class PhysicsWorld
         {
             var broadPhase = world.ContactManager.BroadPhase;
             var tree = broadPhase as DynamicTreeBroadPhase;
+            // The order along x follows from the boxes alone: a layer whose boxes all stayed put
+            // (the level's ground, through every step the characters take) keeps the one it has.
+            var moved = layer.Placed == -1;
             for (var i = 0; i < layer.Count; i++)
             {
                 ref var e = ref layer.Fixtures[i];
-                if (e.Child < e.Fixture.ProxyCount) BoxOf(in e, tree, broadPhase, out e.Box);
+                if (e.Child >= e.Fixture.ProxyCount) continue;
+                BoxOf(in e, tree, broadPhase, out var box);
+                if (box.LowerBound == e.Box.LowerBound && box.UpperBound == e.Box.UpperBound) continue;
+                e.Box = box;
+                moved = true;
             }
-            SortAlongX(layer);
+            if (moved) SortAlongX(layer);
             layer.Placed = placements;
         }
         return layer;

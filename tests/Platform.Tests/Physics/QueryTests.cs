@@ -160,6 +160,10 @@ public class QueryTests
         Assert.Equal("Wall", world.OverlapPoint(new Vector2(8, 1.5f), ground)?.Name);
         Assert.Equal(6.5f, world.Raycast(new Vector2(6, 1.5f), Vector2.UnitX, 2f, ground).Point.X, 0.02f);
         Assert.Null(world.OverlapPoint(new Vector2(3, 1.5f), ground));
+        // Steps in which nothing on the layer moves keep its order along x; it still holds.
+        engine.Run(3);
+        Assert.Equal(6.5f, world.Raycast(new Vector2(6, 1.5f), Vector2.UnitX, 2f, ground).Point.X, 0.02f);
+        Assert.Equal("Wall", world.OverlapPoint(new Vector2(8, 1.5f), ground)?.Name);
 
         wall.Destroy();
         engine.Run(1);
