@@ -137,8 +137,9 @@ public sealed class GameOpening
                 var scene = engine.Scenes.ActiveScene.Name;
                 void Settle()
                 {
-                    // A reload of the scene (after a death) then costs what later ones do.
-                    engine.Scenes.Rehearse(scene);
+                    // A reload of the scene (after a death) then costs what later ones do. An
+                    // empty build list leaves no scene to rehearse.
+                    if (scene.Length > 0) engine.Scenes.Rehearse(scene);
                     // What the opening read and parsed (every content file the scene needed) is
                     // garbage now, and what it built lives for the scene and beyond: collected
                     // before play instead of in its first seconds or in the first reload.

@@ -58,6 +58,25 @@ public sealed class GameOpeningTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_build_list_opens_with_no_scene_and_only_a_warning()
+    {
+        var content = Directory.CreateDirectory(Path.Combine(dir, "content")).FullName;
+        File.WriteAllText(Path.Combine(content, "project.yaml"), "layers: [Default]\n");
+        File.WriteAllText(Path.Combine(content, "input.yaml"), "actions: {}\n");
+        File.WriteAllText(Path.Combine(content, "build.yaml"), "scenes: []\n");
+        File.Copy(Path.Combine(Content, "deployment.yaml"), Path.Combine(content, "deployment.yaml"));
+
+        var opened = GameOpening.Open(NewEngine, content, CommandLine.Parse(Array.Empty<string>()));
+        using var engine = opened.Engine;
+        using var driver = opened.Driver;
+
+        Assert.Equal((0, true), (opened.ExitCode, driver != null));
+        Assert.Equal("", engine.Scenes.ActiveScene.Name);
+        Assert.Empty(capture.Lines(LogLevel.Error));
+        Assert.Contains(capture.Lines(LogLevel.Warning), line => line.Contains("build list", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_fault_of_code_on_the_worker_is_thrown_again_by_the_wait()
     {
         Engine? made = null;
