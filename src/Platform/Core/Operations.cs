@@ -1,6 +1,7 @@
+using System.Buffers;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
-using System.Runtime.ExceptionServices;
 
 namespace Tinderblade.Platform;
 
@@ -43,15 +44,28 @@ public static class Operations
     public static int Send(SceneObject target, string name, object? argument)
     {
         int received = 0;
-        var snapshot = target.Components.ToArray();
-        foreach (var c in snapshot)
+        // The receivers may add or remove components: the message goes to those there now, copied
+        // into a lent array (a receiver that sends again borrows another).
+        var list = target.ComponentList;
+        var count = list.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        list.CopyTo(snapshot);
+        try
         {
-            if (c is not Behaviour b || b.IsDestroyed) continue;
-            var method = Pick(Find(b.GetType(), name), argument);
-            if (method == null) continue;
-            if (b.SceneObject.Engine is { } engine) engine.Boundary.Operation(b, method, argument, "message");
-            else Invoke(b, method, argument);
-            received++;
+            for (int i = 0; i < count; i++)
+            {
+                if (snapshot[i] is not Behaviour b || b.IsDestroyed) continue;
+                var method = Pick(Find(b.GetType(), name), argument);
+                if (method == null) continue;
+                if (b.SceneObject.Engine is { } engine) engine.Boundary.Operation(b, method, argument, "message");
+                else Invoke(b, method, argument);
+                received++;
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
         }
         return received;
     }
@@ -62,24 +76,37 @@ public static class Operations
         MethodInfo? noArg = null;
         foreach (var m in candidates)
         {
-            var ps = m.GetParameters();
-            if (ps.Length == 0) { noArg ??= m; continue; }
-            var pt = ps[0].ParameterType;
+            var pt = InvokerOf(m).Parameter;
+            if (pt == null) { noArg ??= m; continue; }
             if (argument == null ? !pt.IsValueType || Nullable.GetUnderlyingType(pt) != null : pt.IsInstanceOfType(argument))
                 return m;
         }
         return noArg;
     }
 
+    /// <summary>An operation's one parameter type (null when it takes none) and a call made for it once.</summary>
+    private sealed record Invoker(Type? Parameter, Action<object, object?> Call);
+
+    private static readonly ConcurrentDictionary<MethodInfo, Invoker> Invokers = new();
+
+    // Calls go through a delegate compiled per operation, so a call copies no parameter list and
+    // boxes nothing beyond the argument it was given.
+    private static Invoker InvokerOf(MethodInfo method) =>
+        Invokers.GetOrAdd(method, static m =>
+        {
+            var ps = m.GetParameters();
+            var target = Expression.Parameter(typeof(object), "target");
+            var argument = Expression.Parameter(typeof(object), "argument");
+            var self = Expression.Convert(target, m.DeclaringType!);
+            Expression call = ps.Length == 0
+                ? Expression.Call(self, m)
+                : Expression.Call(self, m, Expression.Convert(argument, ps[0].ParameterType));
+            var action = Expression.Lambda<Action<object, object?>>(call, target, argument).Compile();
+            return new Invoker(ps.Length == 0 ? null : ps[0].ParameterType, action);
+        });
+
     public static void Invoke(object target, MethodInfo method, object? argument)
     {
-        try
-        {
-            method.Invoke(target, method.GetParameters().Length == 0 ? null : new[] { argument });
-        }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-        }
+        InvokerOf(method).Call(target, argument);
     }
 }

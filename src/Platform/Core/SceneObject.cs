@@ -26,7 +26,13 @@ public sealed class SceneObject
     public string Name
     {
         get => name;
-        set => name = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(name, value)) return;
+            name = value;
+            ForgetPaths(this);
+        }
     }
 
     public string Tag { get; set; } = Untagged;
@@ -55,6 +61,7 @@ public sealed class SceneObject
         private set
         {
             parent = value;
+            ForgetPaths(this);
             Hierarchy.Changed();
         }
     }
@@ -116,16 +123,25 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>"Root/Child/Grandchild", for messages.</summary>
+    /// <summary>"Root/Child/Grandchild", for messages (and each sound played, so it is kept until a name or parent above changes).</summary>
     public string Path
     {
         get
         {
             if (Parent == null) return name;
+            if (path != null) return path;
             var sb = new StringBuilder(name);
             for (var p = Parent; p != null; p = p.Parent) sb.Insert(0, p.name + "/");
-            return sb.ToString();
+            return path = sb.ToString();
         }
+    }
+
+    private string? path;
+
+    private static void ForgetPaths(SceneObject o)
+    {
+        o.path = null;
+        foreach (var c in o.children) ForgetPaths(c);
     }
 
     public SceneObject Root

@@ -153,6 +153,26 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_path_follows_renames_and_moves_above_it()
+    {
+        using var engine = TestEngines.Create();
+        var root = engine.CreateObject("Root");
+        var mid = engine.CreateObject("Mid", root);
+        var leaf = engine.CreateObject("Leaf", mid);
+        Assert.Equal("Root/Mid/Leaf", leaf.Path);
+        root.Name = "Level";
+        Assert.Equal("Level/Mid/Leaf", leaf.Path);
+        var other = engine.CreateObject("Other");
+        mid.SetParent(other);
+        Assert.Equal(("Other/Mid", "Other/Mid/Leaf"), (mid.Path, leaf.Path));
+        leaf.SetParent(null);
+        leaf.Name = "Alone";
+        Assert.Equal("Alone", leaf.Path);
+        leaf.SetParent(root);
+        Assert.Equal("Level/Alone", leaf.Path);
+    }
+
+    [Fact]
     public void Lookups_by_name_tag_parent_and_children()
     {
         using var engine = TestEngines.Create();
