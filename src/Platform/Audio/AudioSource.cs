@@ -82,6 +82,14 @@ public sealed class AudioSource : Component
         PlayCount++;
     }
 
+    /// <summary>A loop playing on <paramref name="from"/> goes on from the audio system's current backend.</summary>
+    internal void MoveAcross(IAudioBackend from)
+    {
+        if (voice == 0 || playing == null || System is not { } system) return;
+        from.Stop(voice);
+        voice = system.Start(this, playing, volume);
+    }
+
     /// <summary>Plays a clip over whatever this source is playing, without tracking it.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {

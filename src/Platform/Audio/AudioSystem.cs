@@ -11,7 +11,28 @@ public sealed class AudioSystem : EngineSystem, IDisposable
     private float effectsVolume = 1f;
     private readonly List<AudioSource> playing = new();
 
-    public IAudioBackend Backend { get; set; } = new SilentAudioBackend();
+    private IAudioBackend backend = new SilentAudioBackend();
+
+    /// <summary>
+    /// Where sounds go. The window puts the real output in place after the opening scene is built,
+    /// so a loop already started then (the title music) moves across to it and is heard; a short
+    /// sound already under way is left to finish where it began.
+    /// </summary>
+    public IAudioBackend Backend
+    {
+        get => backend;
+        set
+        {
+            var old = backend;
+            backend = value;
+            if (ReferenceEquals(old, value)) return;
+            for (int i = playing.Count - 1; i >= 0; i--)
+            {
+                if (!playing[i].IsPlaying) playing.RemoveAt(i);
+                else if (playing[i].Loop) playing[i].MoveAcross(old);
+            }
+        }
+    }
 
     public float MasterVolume
     {

@@ -152,4 +152,33 @@ public class AudioTests
         audio.MasterVolume = 1f;
         Assert.Equal(0.2f, Assert.Single(backend.Volumes.Values));
     }
+
+    [Fact]
+    public void A_loop_playing_when_the_real_output_arrives_moves_across_and_a_short_sound_stays_behind()
+    {
+        using var engine = Runtime.TestEngines.Create();
+        var audio = engine.System<AudioSystem>();
+        var opening = (SilentAudioBackend)audio.Backend;
+        var loop = new AudioClip("title", 10, 1, new float[10]);
+        var blip = new AudioClip("blip", 10, 1, new float[5]);
+        var music = engine.CreateObject("Music").AddComponent<AudioSource>(a => { a.Clip = loop; a.Loop = true; a.Music = true; a.Volume = 0.5f; });
+        var click = engine.CreateObject("Click").AddComponent<AudioSource>(a => a.Clip = blip);
+        var stopped = engine.CreateObject("Stopped").AddComponent<AudioSource>(a => { a.Clip = loop; a.Loop = true; });
+        music.Play();
+        click.Play();
+        stopped.Play();
+        stopped.Stop();
+
+        var real = new SilentAudioBackend();
+        audio.Backend = real;
+
+        var moved = Assert.Single(real.Plays);
+        Assert.Equal(("title", true, 0.5f), (moved.Clip.Name, moved.Loop, moved.Volume));
+        Assert.Contains(opening.Stopped, v => v == 1); // the title loop's first voice
+        Assert.True(music.IsPlaying);
+        music.Stop();
+        Assert.Single(real.Stopped); // its new voice is the one stopped
+        audio.Backend = real; // the same output again moves nothing
+        Assert.Single(real.Plays);
+    }
 }
