@@ -6,6 +6,7 @@ namespace Tinderblade.Game;
 /// The number that floats up from a struck enemy: "+" then the blow's damage in two digits
 /// (99 at most). The digit sprites are the template's, so showing a number looks nothing up.
 /// </summary>
+[Reusable]
 public class DamagePoints : Behaviour
 {
     /// <summary>The sprites of 0 to 9, in order.</summary>

@@ -96,6 +96,7 @@ public class BasicEnemyController : Behaviour, IShieldKnockback
         // a few hits' marks stand ready from the level's start
         if (slashParticle != null) Engine.Effects.Prewarm(slashParticle, 3);
         if (bloodSmash != null) Engine.Effects.Prewarm(bloodSmash, 3);
+        if (floatingPoints != null) Engine.Effects.Prewarm(floatingPoints, 3);
         if (aliveAnim != null)
         {
             knockbackParam = aliveAnim.Parameter("Knockback");
@@ -202,7 +203,7 @@ public class BasicEnemyController : Behaviour, IShieldKnockback
         var at = alive.Transform.Position;
         EnemyParts.Effect(this, slashParticle, at, EnemyParts.Spin(Random, 360f));
         EnemyParts.Effect(this, bloodSmash, at, EnemyParts.Spin(Random, 180f));
-        EnemyParts.Copy(this, floatingPoints, at, Transform.Rotation)?.GetComponent<DamagePoints>()?.Show(attackDetails[0]);
+        EnemyParts.Effect(this, floatingPoints, at, Transform.Rotation)?.GetComponent<DamagePoints>()?.Show(attackDetails[0]);
         // An attacker to the left, or at exactly the same x, pushes the enemy to the right.
         damageDirection = attackDetails[1] > at.X ? -1 : 1;
         UIDamage();

@@ -46,6 +46,7 @@ public class CombatDummyController : Behaviour
     protected override void OnStartup()
     {
         currentHealth = maxHealth;
+        if (hitParticle != null) Engine.Effects.Prewarm(hitParticle, 2);
         pc = FindObject("Player")?.GetComponent<PlayerController>();
         aliveGO = EnemyParts.Child(this, "Alive");
         brokenTopGO = EnemyParts.Child(this, "Broken Top");
@@ -73,7 +74,7 @@ public class CombatDummyController : Behaviour
         var at = aliveGO.Transform.Position;
         // An attacker at exactly the dummy's x counts as standing on its right.
         playerFacingDirection = details[1] < at.X ? 1 : -1;
-        EnemyParts.Copy(this, hitParticle, at, EnemyParts.Spin(Random, 360f));
+        EnemyParts.Effect(this, hitParticle, at, EnemyParts.Spin(Random, 360f));
         playerOnLeft = playerFacingDirection == 1;
         aliveAnim?.SetBool(playerOnLeftParam, playerOnLeft);
         aliveAnim?.SetTrigger(damageParam);

@@ -61,6 +61,7 @@ public class VaseToRuine : Behaviour
     protected override void OnStartup()
     {
         Vase1 = EnemyParts.Child(this, "Vase1");
+        if (hitParticle != null) Engine.Effects.Prewarm(hitParticle, 2);
         aliveAnim = GetComponentInChildren<Animator>();
         currentHealth = maxHealth;
         if (aliveAnim != null) killParam = aliveAnim.Parameter("KillVase");
@@ -71,7 +72,7 @@ public class VaseToRuine : Behaviour
     {
         if (broken) return;
         currentHealth -= attackDetails[0];
-        EnemyParts.Copy(this, hitParticle, Vase1.Transform.Position, EnemyParts.Spin(Random, 360f));
+        EnemyParts.Effect(this, hitParticle, Vase1.Transform.Position, EnemyParts.Spin(Random, 360f));
         if (currentHealth > 0f) hitSound?.Play();
         else breakSound?.Play();
         if (currentHealth <= 0f)

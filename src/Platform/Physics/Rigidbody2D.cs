@@ -186,6 +186,19 @@ public sealed class Rigidbody2D : Component, IVelocitySource
         return v;
     }
 
+    /// <summary>Back to a template's state while out of the world, for a pooled effect used again: at rest, its settings.</summary>
+    internal void ResetFrom(Rigidbody2D prototype)
+    {
+        BodyType = prototype.BodyType;
+        GravityScale = prototype.GravityScale;
+        FixedRotation = prototype.FixedRotation;
+        Mass = prototype.Mass;
+        LinearDrag = prototype.LinearDrag;
+        AngularDrag = prototype.AngularDrag;
+        pendingVelocity = default;
+        pendingAngularVelocity = 0f;
+    }
+
     internal void KeepPending(Vector2 velocity, float angularRadians)
     {
         pendingVelocity = velocity;

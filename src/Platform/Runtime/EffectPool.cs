@@ -19,8 +19,8 @@ public sealed class ReusableAttribute : Attribute
 /// played a while. A copy that is destroyed (its last animation event, its timer) is switched
 /// off and kept instead; the next one asked for is set back to its template's state first:
 /// names, flags and placements of its parts, each component's level data, and what the
-/// sprite renderers, animators and sounds keep while running. Templates with a body or a
-/// behaviour that is not marked <see cref="ReusableAttribute"/> are refused.
+/// sprite renderers, animators, sounds and bodies (at rest) keep while running. Templates with a
+/// collider or a behaviour that is not marked <see cref="ReusableAttribute"/> are refused.
 /// </summary>
 public sealed class EffectPool
 {
@@ -114,7 +114,7 @@ public sealed class EffectPool
     {
         foreach (var c in part.Components)
         {
-            if (c is SpriteRenderer or Animator or AudioSource) continue;
+            if (c is SpriteRenderer or Animator or AudioSource or Rigidbody2D) continue;
             if (c is Behaviour && c.GetType().GetCustomAttribute<ReusableAttribute>() != null) continue;
             throw new InvalidOperationException($"{template} cannot be kept for reuse: \"{part.Path}\" has a {c.GetType().Name}, which is not known to start afresh");
         }
@@ -139,6 +139,7 @@ public sealed class EffectPool
                 case SpriteRenderer r: r.ResetFrom((SpriteRenderer)from[i]); break;
                 case Animator a: a.ResetFrom((Animator)from[i]); break;
                 case AudioSource s: s.ResetFrom((AudioSource)from[i]); break;
+                case Rigidbody2D rb: rb.ResetFrom((Rigidbody2D)from[i]); break;
                 case Behaviour b: b.started = false; break;
             }
         }

@@ -56,6 +56,7 @@ public class EffectPoolTests
         var glow = new SceneObject("Glow");
         glow.Transform.LocalPosition = new Vector3(0.5f, 0f, 0f);
         glow.AddComponentDetached(new SpriteRenderer { Sprite = Sprites["fx/glow"] });
+        glow.AddComponentDetached(new Rigidbody2D { GravityScale = -0.35f });
         root.AddChildDetached(glow);
         return new Template("spark", root);
     }
@@ -78,6 +79,7 @@ public class EffectPoolTests
                     case Animator a: seen.Add($"    state={a.CurrentStateName} time={a.StateTime} big={a.GetBool("big")} sprite={a.CurrentSprite?.Name}"); break;
                     case AudioSource s: seen.Add($"    plays={s.PlayCount} playing={s.IsPlaying}"); break;
                     case SpriteRenderer r: seen.Add($"    visible={r.IsVisible}"); break;
+                    case Rigidbody2D b: seen.Add($"    velocity={b.Velocity} spin={b.AngularVelocity}"); break;
                 }
             }
         }
@@ -106,6 +108,9 @@ public class EffectPoolTests
         first.Transform.LocalScale = new Vector3(2f, 2f, 1f);
         first.GetComponent<Animator>()!.SetBool("big", true);
         first.GetComponent<Animator>()!.Speed = 3f;
+        first.Children[0].GetComponent<Rigidbody2D>()!.Velocity = new Vector2(3f, 1f);
+        first.Children[0].GetComponent<Rigidbody2D>()!.GravityScale = 2f;
+        engine.Frame(0.05f);
         first.Children[0].SetActive(false);
         first.Children[0].Transform.LocalPosition = Vector3.Zero;
         first.GetComponent<OneShot>()!.Enabled = false;
@@ -148,9 +153,9 @@ public class EffectPoolTests
         using var engine = TestEngines.Create();
         var body = new SceneObject("Points");
         body.AddChildDetached(new SceneObject("Digit"));
-        body.Children[0].AddComponentDetached(new Rigidbody2D());
+        body.Children[0].AddComponentDetached(new BoxCollider2D());
         var e = Assert.Throws<InvalidOperationException>(() => engine.Effects.Prewarm(new Template("points", body), 1));
-        Assert.Contains("\"Points/Digit\" has a Rigidbody2D", e.Message);
+        Assert.Contains("\"Points/Digit\" has a BoxCollider2D", e.Message);
         var unmarked = new SceneObject("Odd");
         unmarked.AddComponentDetached(new Unmarked());
         Assert.Throws<InvalidOperationException>(() => engine.Effects.Spawn(new Template("odd", unmarked), Vector3.Zero, Quaternion.Identity));
