@@ -115,6 +115,7 @@ public sealed class RenderSystem : EngineSystem
         if (!entries.Remove(renderer, out var entry)) return;
         renderers.Remove(renderer);
         entry.Removed = true;
+        (entry.ParkColumn, entry.FrameReach) = (RenderEntry.NoColumn, float.NaN);
         renderer.Transform.Unwatch(entry);
         if (renderer is SpriteRenderer s) s.renderEntry = null;
         else if (renderer is TileMapRenderer t) t.renderEntry = null;
@@ -163,6 +164,7 @@ public sealed class RenderSystem : EngineSystem
 
     internal void Touch(RenderEntry entry)
     {
+        (entry.ParkColumn, entry.FrameReach) = (RenderEntry.NoColumn, float.NaN);
         if (entry.Changed || entry.Removed) return;
         entry.Changed = true;
         changed.Add(entry);
@@ -238,7 +240,9 @@ public sealed class RenderSystem : EngineSystem
     private void Refresh(RenderEntry e)
     {
         e.TouchedAt = build;
-        e.Parked = false;
+        bool parked = e.Parked != 0;
+        e.Parked = 0;
+        (e.ParkColumn, e.FrameReach) = (RenderEntry.NoColumn, float.NaN);
         if (e.Map is { } map)
         {
             var world = map.Transform.LocalToWorld;
@@ -254,7 +258,7 @@ public sealed class RenderSystem : EngineSystem
         }
         // A move needs only the transform; the renderer's own settings are read again when one changes.
         int layer = e.Layer, order = e.Order;
-        bool moved = e.Moved, wasShown = e.HasDraw;
+        bool moved = e.Moved || parked, wasShown = e.HasDraw;
         float reachBefore = e.SpriteReach;
         e.Moved = false;
         if (e.SettingsChanged)
@@ -276,18 +280,28 @@ public sealed class RenderSystem : EngineSystem
         }
         // The draw itself is made when the sprite is next in view.
         e.HasDraw = true;
-        e.DrawStale = true;
         e.Version++;
         // Another frame of the same reach (an animation's next), not moved: its place and key stand.
-        if (!moved && wasShown && e.SpriteReach == reachBefore && layer == e.Layer && order == e.Order) return;
-        var m = e.Transform.LocalToWorld;
-        float reach = e.SpriteReach * RenderEntry.ScaleOf(m);
-        e.X = m.M41;
-        e.Y = m.M42;
-        e.Reach = reach;
-        e.Always = !float.IsFinite(reach);
-        File(e);
-        Rekey(e, layer, order, m.M43);
+        if (moved || !wasShown || e.SpriteReach != reachBefore || layer != e.Layer || order != e.Order)
+        {
+            var m = e.Transform.LocalToWorld;
+            float reach = e.SpriteReach * RenderEntry.ScaleOf(m);
+            e.X = m.M41;
+            e.Y = m.M42;
+            e.Reach = reach;
+            e.Always = !float.IsFinite(reach);
+            File(e);
+            Rekey(e, layer, order, m.M43);
+        }
+        // What the next frame change and move need to know, in one stretch of the entry.
+        e.FrameReach = e.SpriteReach;
+        if (e.Home is { } home && !ReferenceEquals(home, unfiled))
+        {
+            e.ParkColumn = e.Column;
+            // The reach a build works out is at most the sprite's own times the larger scale (a
+            // turn only shortens the axes' spans); kept clear of a column's width.
+            e.ParkScale = ColumnWidth * 0.99f / e.SpriteReach;
+        }
     }
 
     /// <summary>
@@ -296,16 +310,12 @@ public sealed class RenderSystem : EngineSystem
     /// waits, filed where it was, until a build's view comes near the column. A level's sprites
     /// far from the camera then cost nothing per move at the build.
     /// </summary>
-    internal bool Park(RenderEntry e)
+    internal static bool Park(RenderEntry e)
     {
-        if (e.Changed || e.Removed || e.Map != null || !e.HasDraw || e.SettingsChanged || e.Always) return false;
-        if (e.Home is not { } home || ReferenceEquals(home, unfiled)) return false;
-        if (!e.Transform.TryRootPlacement(out var position, out float scale)) return false;
-        // The reach worked out in a build is at most this (a turn only shortens the axes' spans), kept clear of the limit.
-        float reach = e.SpriteReach * scale;
-        if (!(reach < ColumnWidth * 0.99f) || !float.IsFinite(position.Y) || !ColumnOf(position.X, out int column) || column != e.Column) return false;
-        e.Moved = true;
-        e.Parked = true;
+        int filed = e.ParkColumn;
+        if (filed == RenderEntry.NoColumn || !e.Transform.TryRootPlacement(out var position, out float scale)) return false;
+        if (!(scale < e.ParkScale) || !float.IsFinite(position.Y) || !ColumnOf(position.X, out int column) || column != filed) return false;
+        e.Parked = 1;
         return true;
     }
 
@@ -320,12 +330,12 @@ public sealed class RenderSystem : EngineSystem
             if (columns[c] is not { } list) continue;
             var span = CollectionsMarshal.AsSpan(list);
             for (int i = 0; i < span.Length; i++)
-                if (span[i].Parked) unparked.Add(span[i]);
+                if (span[i].Parked != 0) unparked.Add(span[i]);
         }
         if (unparked.Count == 0) return;
         // Collected first: a refresh may file a sprite elsewhere.
         foreach (var e in unparked)
-            if (e.Parked && !e.Removed) Refresh(e);
+            if (e.Parked != 0 && !e.Removed) Refresh(e);
         unparked.Clear();
     }
 
@@ -566,12 +576,13 @@ public sealed class RenderSystem : EngineSystem
             return;
         }
         if (!e.HasDraw) return;
-        if (e.DrawStale)
+        if (e.DrawnVersion != e.Version)
         {
             var s = e.Sprite!;
-            var sprite = e.Shown!;
+            // The renderer's sprite: a new frame of the same reach changes only it and the version.
+            var sprite = s.Sprite!;
             e.Box.Draw = new SpriteDraw(sprite, e.Transform.LocalToWorld, sprite.Pivot, s.Color, s.FlipX, s.FlipY, e.Layer, e.Order, s);
-            e.DrawStale = false;
+            e.DrawnVersion = e.Version;
         }
         if (keyCount == keys.Length) Array.Resize(ref keys, keys.Length * 2);
         ref var key = ref keys[keyCount];
@@ -826,11 +837,12 @@ internal sealed class RenderEntry : ITransformWatcher
         Map = source as TileMapRenderer;
         Transform = source.Transform;
         Seq = seq;
-        (Changed, SettingsChanged, Moved, Removed, Parked) = (false, true, false, false, false);
+        (Changed, SettingsChanged, Moved, Removed) = (false, true, false, false);
+        (ParkColumn, Parked, Version, DrawnVersion, ParkScale, FrameReach) = (NoColumn, 0, 0, 0, 0f, float.NaN);
         (Layer, Order, Z, Listed, Rekeyed, Rank) = (0, 0, 0f, false, false, 0);
         (LayerName, LayerVersion, LayerIndex) = (null, -1, 0);
         (X, Y, Reach, Always, Home, Slot, Column) = (0f, 0f, 0f, false, null, 0, 0);
-        (Box.Draw, Shown, SpriteReach, HasDraw, DrawStale, Version, TouchedAt) = (default, null, 0f, false, false, 0, 0);
+        (Box.Draw, Shown, SpriteReach, HasDraw, TouchedAt) = (default, null, 0f, false, 0);
         (CountedTiles, CountedVersion, TileCount, Flat, Range) = (null, 0, 0, true, (-1, -1, -1, -1));
         (RangeView, RangeTransform, RangeSettings, RangeRows) = (null, -1, -1, -1);
     }
@@ -840,12 +852,21 @@ internal sealed class RenderEntry : ITransformWatcher
     public SpriteRenderer? Sprite;
     public TileMapRenderer? Map;
     public Transform Transform = null!;
+    // The sprite last looked at (a new frame of the same reach is read from the renderer when drawn).
+    public Sprite? Shown;
     public long Seq;
+
+    // What a move or a frame change reads, declared first among the four-byte fields so that they
+    // lie together: the column a move may stay in without being looked at (NoColumn when it may
+    // not), below what scale, 1 while such a move waits; the reach a new frame may have for only
+    // its draw to change (NaN when any frame must be looked at); the count that grows whenever what
+    // this renderer puts in the list changes, and the count its kept draw was made at.
+    public const int NoColumn = int.MinValue;
+    public int ParkColumn, Parked, Version, DrawnVersion;
+    public float ParkScale, FrameReach;
 
     // Waiting in the system's list of changes (a setting among them); gone from the system.
     public bool Changed, SettingsChanged, Moved, Removed;
-    // Moved within its column, not yet worked out: no build's view has come near the column since.
-    public bool Parked;
     // The sort key, its place in the order, and whether it waits to be put in its new place.
     public int Layer, Order;
     public float Z;
@@ -860,12 +881,10 @@ internal sealed class RenderEntry : ITransformWatcher
     public List<RenderEntry>? Home;
     public int Slot, Column;
     // The sprite's draw (apart from the rest, which a move reads: the draw is read only when the
-    // sprite is in view), and a count that grows whenever what this renderer puts in the list changes.
+    // sprite is in view).
     public readonly DrawBox Box = new();
-    public Sprite? Shown;
     public float SpriteReach;
-    public bool HasDraw, DrawStale;
-    public int Version;
+    public bool HasDraw;
     public int TouchedAt;
     // A map's tiles last counted, whether they all lie at its depth, and the cells in view last time.
     public TileSet? CountedTiles;
@@ -885,10 +904,8 @@ internal sealed class RenderEntry : ITransformWatcher
     // A new frame of the same reach as the last: only the draw changes, not where the sprite is filed.
     public void SpriteChanged(Sprite? sprite)
     {
-        if (sprite != null && HasDraw && !SettingsChanged && sprite.Reach == SpriteReach)
+        if (sprite != null && sprite.Reach == FrameReach)
         {
-            Shown = sprite;
-            DrawStale = true;
             Version++;
             return;
         }
@@ -898,7 +915,7 @@ internal sealed class RenderEntry : ITransformWatcher
     // Looked at in the next build: a move may take the sprite into another column or depth.
     public void TransformChanged()
     {
-        if (System.Park(this)) return;
+        if (RenderSystem.Park(this)) return;
         Moved = true;
         System.Touch(this);
     }

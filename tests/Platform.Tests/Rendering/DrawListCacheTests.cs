@@ -10,6 +10,8 @@ namespace Tinderblade.Platform.Tests.Rendering;
 public class DrawListCacheTests
 {
     private static readonly Sprite Small = new("test", "small", "/tmp/test.png", new PixelRect(0, 0, 16, 16), new Vector2(8, 8), 16f);
+    // The next frame of an animation: the same size and pivot as Small.
+    private static readonly Sprite SmallNext = new("test", "small-next", "/tmp/test.png", new PixelRect(32, 0, 16, 16), new Vector2(8, 8), 16f);
     private static readonly Sprite Other = new("test", "other", "/tmp/test.png", new PixelRect(16, 0, 16, 32), new Vector2(8, 0), 16f);
     // 80 units wide: reaches a view from far further than a column.
     private static readonly Sprite Banner = new("test", "banner", "/tmp/test.png", new PixelRect(0, 0, 1280, 16), new Vector2(640, 8), 16f);
@@ -57,7 +59,7 @@ public class DrawListCacheTests
                 {
                     case 0: r.Transform.Position += new Vector3(random.NextSingle() * 60f - 30f, random.NextSingle() * 4f - 2f, 0); break;
                     case 1: r.Transform.Position += new Vector3(random.NextSingle() - 0.5f, 0, 0); break;
-                    case 2: r.Sprite = random.Next(3) switch { 0 => Small, 1 => Other, _ => null }; break;
+                    case 2: r.Sprite = random.Next(4) switch { 0 => Small, 1 => SmallNext, 2 => Other, _ => null }; break;
                     case 3: r.OrderInLayer = random.Next(4); break;
                     case 4: r.SortingLayer = Layers[random.Next(Layers.Length)]; break;
                     case 5: r.Enabled = !r.Enabled; break;
@@ -210,6 +212,8 @@ public class DrawListCacheTests
     [InlineData("moved within its column, then into view")]
     [InlineData("moved from far away into view in one step")]
     [InlineData("new frame, then moved within its column")]
+    [InlineData("the next frame of the same size")]
+    [InlineData("moved, then the next frame of the same size, then into view")]
     [InlineData("moved, then a new frame of another size")]
     [InlineData("moved nearer the camera and in front of the others")]
     [InlineData("moved, then scaled past a column's reach")]
@@ -238,6 +242,12 @@ public class DrawListCacheTests
             case "moved within its column, then into view": t.Position = new Vector3(502f, 3f, 0f); t.Position = new Vector3(8f, 3f, 0f); break;
             case "moved from far away into view in one step": t.Position = new Vector3(9f, 1f, 0f); break;
             case "new frame, then moved within its column": sprite.Sprite = Other; t.Position = new Vector3(501f, 1f, 0f); break;
+            case "the next frame of the same size": sprite.Sprite = SmallNext; break;
+            case "moved, then the next frame of the same size, then into view":
+                t.Position = new Vector3(501f, 1f, 0f);
+                sprite.Sprite = SmallNext;
+                t.Position = new Vector3(10f, 1f, 0f);
+                break;
             case "moved, then a new frame of another size": t.Position = new Vector3(501f, 1f, 0f); sprite.Sprite = Other; break;
             case "moved nearer the camera and in front of the others": t.Position = new Vector3(501f, 1f, -1f); sprite.OrderInLayer = 2; break;
             case "moved, then scaled past a column's reach": t.Position = new Vector3(501f, 1f, 0f); t.LocalScale = new Vector3(1000f, 1f, 1f); break;
