@@ -334,6 +334,9 @@ public sealed partial class PhysicsWorld
         public int Count;
         public bool Stale;
         public int Placed = -1;
+        // Every body of the layer was static when its boxes were last read, at this count of PlacedByCode.
+        public bool Still;
+        public int PlacedByCode = -1;
         // The fixtures sorted by the left edge of their box, and apart the few boxes too wide to
         // sort usefully (a floor's long edges): a probe looks only at those whose box can reach
         // its own along x, in list order, so it meets exactly what a walk over the whole list
@@ -411,6 +414,15 @@ public sealed partial class PhysicsWorld
     /// <summary>A body may have moved: the boxes the probes keep must be read again.</summary>
     private void BodiesMoved() => placements++;
 
+    // Grows whenever code puts a body somewhere or changes its type: the only ways a static one moves.
+    private int codePlacements;
+
+    private void PlacedByCode(Body body, AVector2 position, float angle)
+    {
+        body.SetTransform(position, angle);
+        codePlacements++;
+    }
+
     private static LayerFixtures[] NewLayerLists()
     {
         var lists = new LayerFixtures[LayerNames.Count];
@@ -465,6 +477,13 @@ public sealed partial class PhysicsWorld
         }
         if (layer.Placed != placements && layer.Count <= FewFixtures)
         {
+            // A step moves no static body: only code puts one somewhere or changes a body's type,
+            // so a layer of static bodies (the level's ground) is read again only after that.
+            if (layer.Placed != -1 && layer.Still && layer.PlacedByCode == codePlacements)
+            {
+                layer.Placed = placements;
+                return layer;
+            }
             var broadPhase = world.ContactManager.BroadPhase;
             var tree = broadPhase as DynamicTreeBroadPhase;
             // The order along x follows from the boxes alone: a layer whose boxes all stayed put
@@ -481,6 +500,10 @@ public sealed partial class PhysicsWorld
             }
             if (moved) SortAlongX(layer);
             layer.Placed = placements;
+            layer.PlacedByCode = codePlacements;
+            layer.Still = true;
+            foreach (var c in layer.Colliders)
+                if (c.Host is { } host && host.Body.BodyType != BodyType.Static) layer.Still = false;
         }
         return layer;
     }

@@ -319,6 +319,7 @@ public sealed partial class PhysicsWorld
     {
         if (body.BodyType == type) return;
         body.BodyType = type;
+        codePlacements++;
         ForgetSensorPairs(body);
     }
 }

@@ -486,7 +486,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
 
     internal void Teleport(PhysicsBody host, Vector2 position, float angle)
     {
-        host.Body.SetTransform(position.ToAether(), angle);
+        PlacedByCode(host.Body, position.ToAether(), angle);
         BodiesMoved();
         var t = host.Owner.Transform;
         WriteBack(t, position, angle, host.Rigidbody?.FixedRotation != true);
@@ -561,7 +561,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
                     body.LinearVelocity = ((pos - current) / dt).ToAether();
                     body.AngularVelocity = AetherMath.WrapAngle(angle - currentAngle) / dt;
                 }
-                else body.SetTransform(pos.ToAether(), angle);
+                else PlacedByCode(body, pos.ToAether(), angle);
             }
             host.SyncedVersion = t.Version;
         }
@@ -695,7 +695,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
                 host.Promoted = true;
                 SetBodyType(body, BodyType.Kinematic);
             }
-            body.SetTransform(pos.ToAether(), angle);
+            PlacedByCode(body, pos.ToAether(), angle);
             BodiesMoved();
             host.SyncedVersion = t.Version;
             for (int r = 0; r < riderScratch.Count; r++)
@@ -735,6 +735,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         if (host.Driven)
         {
             host.Driven = false;
+            // Only a kinematic body is driven, so no layer of static bodies has to hear of it.
             body.SetTransform(host.DrivenPosition.ToAether(), host.DrivenAngle);
         }
         if (host.RestoreVelocity)

@@ -177,6 +177,29 @@ public class QueryTests
         Assert.Equal("Door", world.OverlapPoint(new Vector2(12, 0), ground)?.Name);
         Assert.Null(world.OverlapPoint(new Vector2(3, 0), ground));
         Assert.Equal(11.5f, Reach(), 0.02f);
+
+        // On a layer of static bodies the steps move nothing, so its boxes are kept from one step
+        // to the next; code putting a static body somewhere, or making it move, must still show.
+        var enemy = LayerMask.Of(Enemy);
+        var gate = engine.Box("Gate", new Vector2(3, 0), Vector2.One, Enemy, body: RigidbodyType2D.Static);
+        engine.Run(2);
+        Assert.Equal("Gate", world.OverlapPoint(new Vector2(3, 0), enemy)?.Name);
+        gate.Transform.Position = new Vector3(14, 0, 0);
+        engine.Run(2);
+        Assert.Equal("Gate", world.OverlapPoint(new Vector2(14, 0), enemy)?.Name);
+        Assert.Null(world.OverlapPoint(new Vector2(3, 0), enemy));
+        gate.Body().Position = new Vector2(16, 0);
+        engine.Run(1);
+        Assert.Equal("Gate", world.OverlapPoint(new Vector2(16, 0), enemy)?.Name);
+        gate.Body().BodyType = RigidbodyType2D.Dynamic;
+        Assert.Equal("Gate", world.OverlapPoint(new Vector2(16, 0), enemy)?.Name);
+        for (var i = 0; i < 3; i++)
+        {
+            engine.Run(15); // it falls
+            Assert.Equal("Gate", world.OverlapPoint(gate.Body().Position, enemy)?.Name);
+        }
+        Assert.True(gate.Body().Position.Y < -3f);
+        Assert.Null(world.OverlapPoint(new Vector2(16, 0), enemy));
     }
 
     [Theory]
