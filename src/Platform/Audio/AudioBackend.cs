@@ -15,11 +15,17 @@ public interface IAudioBackend
     void SetVolume(long voice, float volume);
 }
 
-/// <summary>Plays nothing and remembers what it was asked to play: for tests and runs without an audio device.</summary>
+/// <summary>
+/// Plays nothing and remembers what it was asked to play: for tests and runs without an audio
+/// device. It keeps the latest <see cref="Kept"/> plays and stops, so a long run without sound
+/// neither grows nor allocates once its lists are full.
+/// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
-    private readonly List<AudioPlay> plays = new();
-    private readonly HashSet<long> stopped = new();
+    public const int Kept = 512;
+
+    private readonly List<AudioPlay> plays = new(Kept);
+    private readonly HashSet<long> stopped = new(Kept);
     private long next;
 
     public IReadOnlyList<AudioPlay> Plays => plays;
@@ -28,11 +34,27 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public long Play(AudioPlay play)
     {
+        if (plays.Count == Kept) plays.RemoveRange(0, Kept / 2);
         plays.Add(play);
         return ++next;
     }
 
-    public void Stop(long voice) => stopped.Add(voice);
+    public void Stop(long voice)
+    {
+        // Voices are numbered in order: when the set is full, the stops of the older voices go.
+        if (stopped.Count == Kept)
+        {
+            var cut = next - Kept / 2;
+            foreach (var v in stopped)
+                if (v <= cut) pendingRemoval.Add(v);
+            if (pendingRemoval.Count == 0) stopped.Clear();
+            foreach (var v in pendingRemoval) stopped.Remove(v);
+            pendingRemoval.Clear();
+        }
+        stopped.Add(voice);
+    }
+
+    private readonly List<long> pendingRemoval = new(Kept);
 
     public void SetVolume(long voice, float volume) { }
 

@@ -94,6 +94,25 @@ public class AudioTests
     }
 
     [Fact]
+    public void The_silent_backend_keeps_the_latest_plays_and_stops_and_no_more()
+    {
+        var backend = new SilentAudioBackend();
+        var clip = new AudioClip("tick", 10, 1, new float[1]);
+        var total = SilentAudioBackend.Kept * 3 + 7;
+        for (int i = 1; i <= total; i++)
+        {
+            var voice = backend.Play(new AudioPlay(clip, 1f, 1f, false, "Clock", i));
+            backend.Stop(voice);
+        }
+        Assert.InRange(backend.Plays.Count, SilentAudioBackend.Kept / 2, SilentAudioBackend.Kept);
+        Assert.Equal(total, backend.Plays[^1].Frame);
+        Assert.Equal(Enumerable.Range(total - backend.Plays.Count + 1, backend.Plays.Count), backend.Plays.Select(p => p.Frame));
+        Assert.InRange(backend.Stopped.Count, 1, SilentAudioBackend.Kept);
+        Assert.Contains((long)total, backend.Stopped);
+        Assert.DoesNotContain(1L, backend.Stopped);
+    }
+
+    [Fact]
     public void A_source_without_a_clip_warns_and_plays_nothing()
     {
         using var engine = TestEngines.Create();
