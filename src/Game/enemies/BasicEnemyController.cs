@@ -97,6 +97,8 @@ public class BasicEnemyController : Behaviour, IShieldKnockback
         if (slashParticle != null) Engine.Effects.Prewarm(slashParticle, 3);
         if (bloodSmash != null) Engine.Effects.Prewarm(bloodSmash, 3);
         if (floatingPoints != null) Engine.Effects.Prewarm(floatingPoints, 3);
+        if (deathChunkParticle != null) Engine.Effects.Prewarm(deathChunkParticle, 1);
+        if (deathBloodParticle != null) Engine.Effects.Prewarm(deathBloodParticle, 1);
         if (aliveAnim != null)
         {
             knockbackParam = aliveAnim.Parameter("Knockback");
@@ -163,8 +165,8 @@ public class BasicEnemyController : Behaviour, IShieldKnockback
     private void EnterDeadState()
     {
         var at = alive.Transform.Position;
-        EnemyParts.Copy(this, deathChunkParticle, at);
-        EnemyParts.Copy(this, deathBloodParticle, at);
+        EnemyParts.Effect(this, deathChunkParticle, at);
+        EnemyParts.Effect(this, deathBloodParticle, at);
         EnemyParts.Copy(this, coinsDrop, at, alive.Transform.Rotation);
         ReloadAudioSource?.Play();
         Log.Info("Coin Drop");

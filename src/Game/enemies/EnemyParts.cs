@@ -26,6 +26,10 @@ internal static class EnemyParts
     public static SceneObject? Effect(Behaviour owner, Template? template, Vector3 position, Quaternion rotation) =>
         template == null ? null : owner.Engine.Effects.Spawn(template, position, rotation);
 
+    /// <summary>A one-shot effect from the pool, with the template's own rotation.</summary>
+    public static SceneObject? Effect(Behaviour owner, Template? template, Vector3 position) =>
+        template == null ? null : owner.Engine.Effects.Spawn(template, position, template.Prototype.Transform.Rotation);
+
     /// <summary>A copy with the template's own rotation.</summary>
     public static SceneObject? Copy(Behaviour owner, Template? template, Vector3 position) =>
         template == null ? null : owner.Engine.Instantiate(template, position, template.Prototype.Transform.Rotation);
