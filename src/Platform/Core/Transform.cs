@@ -17,6 +17,9 @@ public sealed class Transform
     // Told whenever the world placement changes: the draw list keeps each renderer's placement
     // between frames and looks again only at those it hears of.
     private ITransformWatcher? watcher;
+    // The draw list's entry of the object's renderer, called directly rather than through the
+    // interface: a move of a sprite far from the camera then reads one stretch of its entry.
+    private RenderEntry? drawn;
     private List<ITransformWatcher>? moreWatchers;
     // The inverse of localToWorld, made when first asked for after a move: bodies of child
     // objects write their position back through it every physics step.
@@ -154,12 +157,22 @@ public sealed class Transform
 
     internal void Watch(ITransformWatcher w)
     {
+        if (w is RenderEntry entry && drawn == null)
+        {
+            drawn = entry;
+            return;
+        }
         if (watcher == null) watcher = w;
         else (moreWatchers ??= new()).Add(w);
     }
 
     internal void Unwatch(ITransformWatcher w)
     {
+        if (ReferenceEquals(drawn, w))
+        {
+            drawn = null;
+            return;
+        }
         if (!ReferenceEquals(watcher, w))
         {
             moreWatchers?.Remove(w);
@@ -190,6 +203,7 @@ public sealed class Transform
         worldDirty = true;
         inverseDirty = true;
         Version++;
+        drawn?.TransformChanged();
         watcher?.TransformChanged();
         if (moreWatchers != null)
             for (int i = 0; i < moreWatchers.Count; i++) moreWatchers[i].TransformChanged();

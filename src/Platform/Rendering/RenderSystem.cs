@@ -310,6 +310,7 @@ public sealed class RenderSystem : EngineSystem
     /// waits, filed where it was, until a build's view comes near the column. A level's sprites
     /// far from the camera then cost nothing per move at the build.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool Park(RenderEntry e)
     {
         int filed = e.ParkColumn;
@@ -913,6 +914,7 @@ internal sealed class RenderEntry : ITransformWatcher
     }
 
     // Looked at in the next build: a move may take the sprite into another column or depth.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void TransformChanged()
     {
         if (RenderSystem.Park(this)) return;

@@ -219,6 +219,7 @@ public class DrawListCacheTests
     [InlineData("moved, then scaled past a column's reach")]
     [InlineData("moved, then given a parent that takes it into view")]
     [InlineData("moved, then hidden")]
+    [InlineData("a second renderer on it, then moved into view")]
     public void A_sprite_changed_while_far_from_the_view_shows_as_it_now_is_when_the_view_comes(string change)
     {
         using var engine = TestEngines.Create();
@@ -236,6 +237,7 @@ public class DrawListCacheTests
         for (int i = 0; i < 3; i++) Check(system, new List<SpriteRenderer> { neighbour, sprite }, atNear);
 
         var t = far.Transform;
+        var both = new List<SpriteRenderer> { neighbour, sprite };
         switch (change)
         {
             case "moved within its column": t.Position = new Vector3(502f, 3f, 0f); break;
@@ -259,8 +261,13 @@ public class DrawListCacheTests
                 far.SetParent(carrier, keepWorldPlacement: false);
                 break;
             case "moved, then hidden": t.Position = new Vector3(501f, 1f, 0f); sprite.Enabled = false; break;
+            case "a second renderer on it, then moved into view":
+                both.Add(far.AddComponent<SpriteRenderer>(r => { r.Sprite = Other; r.OrderInLayer = 3; }));
+                Check(system, both, atFar);
+                Check(system, both, atNear);
+                t.Position = new Vector3(9f, 1f, 0f);
+                break;
         }
-        var both = new List<SpriteRenderer> { neighbour, sprite };
         // Built once with the view elsewhere, then over each place it may now be.
         Check(system, both, new Rect(200f, 0f, 20f, 11.25f));
         Check(system, both, atNear);
