@@ -25,6 +25,12 @@ public sealed class Engine : IDisposable
     // What the frame loop walks: a system added by a hook (the first animator of a scene copied
     // in a trigger hook) joins from the next pass instead of breaking the one under way.
     private EngineSystem[] systemSnapshot = Array.Empty<EngineSystem>();
+    // The same, for each frame hook only the systems that do something there (most systems
+    // use one or two of the four), so a frame makes no calls that return at once.
+    private EngineSystem[] beforeFrameSystems = Array.Empty<EngineSystem>();
+    private EngineSystem[] physicsStepSystems = Array.Empty<EngineSystem>();
+    private EngineSystem[] afterPhysicsStepSystems = Array.Empty<EngineSystem>();
+    private EngineSystem[] afterFrameSystems = Array.Empty<EngineSystem>();
     private double physicsAccumulator;
     private ProgressStore? store;
     private bool disposed;
@@ -178,8 +184,16 @@ public sealed class Engine : IDisposable
         while (at > 0 && systems[at - 1].Order > order) at--;
         systems.Insert(at, system);
         systemSnapshot = systems.ToArray();
+        beforeFrameSystems = Overriding(nameof(EngineSystem.BeforeFrame));
+        physicsStepSystems = Overriding(nameof(EngineSystem.PhysicsStep), typeof(float));
+        afterPhysicsStepSystems = Overriding(nameof(EngineSystem.AfterPhysicsStep));
+        afterFrameSystems = Overriding(nameof(EngineSystem.AfterFrameHooks));
         return system;
     }
+
+    /// <summary>The systems, in frame order, whose class (or a base of it) overrides the hook <paramref name="name"/>.</summary>
+    private EngineSystem[] Overriding(string name, params Type[] parameters) =>
+        systems.Where(s => s.GetType().GetMethod(name, parameters)!.DeclaringType != typeof(EngineSystem)).ToArray();
 
     public T? GetSystem<T>() where T : EngineSystem
     {
@@ -453,14 +467,14 @@ public sealed class Engine : IDisposable
         Clock.BeginFrame(deltaSeconds);
         Input.BeginFrame();
         RunPosted();
-        foreach (var s in systemSnapshot) s.BeforeFrame();
+        foreach (var s in beforeFrameSystems) s.BeforeFrame();
 
         RunPhysicsSteps();
 
         RunPendingStarts();
         foreach (var b in Snapshot())
             if ((b.Hooks & Behaviour.Hook.Frame) != 0 && b.started && b.IsActiveAndEnabled) Boundary.Frame(b);
-        foreach (var s in systemSnapshot) s.AfterFrameHooks();
+        foreach (var s in afterFrameSystems) s.AfterFrameHooks();
 
         Routines.ResumeAll();
         ApplyDestroys();
@@ -486,8 +500,8 @@ public sealed class Engine : IDisposable
                 RunPendingStarts();
                 foreach (var b in Snapshot())
                     if ((b.Hooks & Behaviour.Hook.PhysicsStep) != 0 && b.started && b.IsActiveAndEnabled) Boundary.PhysicsStep(b);
-                foreach (var s in systemSnapshot) s.PhysicsStep(step);
-                foreach (var s in systemSnapshot) s.AfterPhysicsStep();
+                foreach (var s in physicsStepSystems) s.PhysicsStep(step);
+                foreach (var s in afterPhysicsStepSystems) s.AfterPhysicsStep();
             }
             finally
             {

@@ -24,6 +24,35 @@ public class SystemOrderTests
         public override void AfterFrameHooks() => Frames++;
     }
 
+    // Each frame hook calls only the systems that override it; one that gets its hooks from a
+    // base class of its own, or overrides only some, must still be called at each of those.
+    private class Counting : EngineSystem
+    {
+        public readonly List<string> Calls = new();
+
+        public override void BeforeFrame() => Calls.Add("before");
+
+        public override void PhysicsStep(float step) => Calls.Add("step");
+    }
+
+    private sealed class Inherits : Counting
+    {
+        public override void AfterPhysicsStep() => Calls.Add("after step");
+
+        public override void AfterFrameHooks() => Calls.Add("after frame");
+    }
+
+    [Fact]
+    public void Systems_are_called_at_every_hook_they_or_their_base_classes_override()
+    {
+        using var engine = new Engine(new EngineOptions { DataDirectory = Path.GetTempPath() });
+        var counting = engine.AddSystem(new Counting());
+        var inherits = engine.AddSystem(new Inherits());
+        engine.Frame(0.02f);
+        Assert.Equal(new[] { "before", "step" }, counting.Calls);
+        Assert.Equal(new[] { "before", "step", "after step", "after frame" }, inherits.Calls);
+    }
+
     [Fact]
     public void A_system_added_during_a_step_joins_from_its_next_pass()
     {
