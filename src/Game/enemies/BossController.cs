@@ -103,6 +103,12 @@ public class BossController : Behaviour
         targetPlayer = FindWithTag(PlayerTag);
         alive = EnemyParts.Child(this, "Alive");
         aliveRb = EnemyParts.Body(this, alive);
+        // its hits' marks stand ready from the level's start
+        if (slashParticle != null) Engine.Effects.Prewarm(slashParticle, 3);
+        if (bloodSmash != null) Engine.Effects.Prewarm(bloodSmash, 3);
+        if (floatingPoints != null) Engine.Effects.Prewarm(floatingPoints, 3);
+        if (deathChunkParticle != null) Engine.Effects.Prewarm(deathChunkParticle, 1);
+        if (deathBloodParticle != null) Engine.Effects.Prewarm(deathBloodParticle, 1);
         aliveAnim = alive.GetComponent<Animator>();
         boss = GetComponent<Boss>();
         currentHealth = maxHealth;
@@ -165,9 +171,9 @@ public class BossController : Behaviour
         if (currentState == State.Dead) return;
         currentHealth -= attackDetails[0];
         var at = alive.Transform.Position;
-        EnemyParts.Copy(this, slashParticle, at, EnemyParts.Spin(Random, 360f));
-        EnemyParts.Copy(this, bloodSmash, at, EnemyParts.Spin(Random, 180f));
-        EnemyParts.Copy(this, floatingPoints, at, Transform.Rotation)?.GetComponent<DamagePoints>()?.Show(attackDetails[0]);
+        EnemyParts.Effect(this, slashParticle, at, EnemyParts.Spin(Random, 360f));
+        EnemyParts.Effect(this, bloodSmash, at, EnemyParts.Spin(Random, 180f));
+        EnemyParts.Effect(this, floatingPoints, at, Transform.Rotation)?.GetComponent<DamagePoints>()?.Show(attackDetails[0]);
         damageDirection = attackDetails[1] > at.X ? -1 : 1;
         if (BossHeathObject.IsAlive()) BossHeathObject.SetActive(true);
         UIDamage();
@@ -202,8 +208,8 @@ public class BossController : Behaviour
     private void EnterDeadState()
     {
         var at = alive.Transform.Position;
-        EnemyParts.Copy(this, deathChunkParticle, at);
-        EnemyParts.Copy(this, deathBloodParticle, at);
+        EnemyParts.Effect(this, deathChunkParticle, at);
+        EnemyParts.Effect(this, deathBloodParticle, at);
         EnemyParts.Copy(this, coinsDrop, at, alive.Transform.Rotation);
         // A level without its gated platform (or one left from an earlier scene) has nothing to release.
         var platform = PlatformMovement.instance;
