@@ -164,7 +164,8 @@ public sealed class RenderSystem : EngineSystem
 
     internal void Touch(RenderEntry entry)
     {
-        (entry.ParkColumn, entry.FrameReach) = (RenderEntry.NoColumn, float.NaN);
+        // Looked at in full at the next build (a new frame meanwhile is read again there too).
+        entry.ParkColumn = RenderEntry.NoColumn;
         if (entry.Changed || entry.Removed) return;
         entry.Changed = true;
         changed.Add(entry);
@@ -242,7 +243,7 @@ public sealed class RenderSystem : EngineSystem
         e.TouchedAt = build;
         bool parked = e.Parked != 0;
         e.Parked = 0;
-        (e.ParkColumn, e.FrameReach) = (RenderEntry.NoColumn, float.NaN);
+        e.ParkColumn = RenderEntry.NoColumn;
         if (e.Map is { } map)
         {
             var world = map.Transform.LocalToWorld;
@@ -273,6 +274,7 @@ public sealed class RenderSystem : EngineSystem
         }
         if (e.Shown == null)
         {
+            e.FrameReach = float.NaN;
             e.HasDraw = false;
             Unfile(e);
             Rekey(e, layer, order, e.Z);
@@ -293,7 +295,7 @@ public sealed class RenderSystem : EngineSystem
             File(e);
             Rekey(e, layer, order, m.M43);
         }
-        // What the next frame change and move need to know, in one stretch of the entry.
+        // What the next frame change (on the renderer) and move (in one stretch of the entry) need to know.
         e.FrameReach = e.SpriteReach;
         if (e.Home is { } home && !ReferenceEquals(home, unfiled))
         {
@@ -577,17 +579,18 @@ public sealed class RenderSystem : EngineSystem
             return;
         }
         if (!e.HasDraw) return;
-        if (e.DrawnVersion != e.Version)
+        var s = e.Sprite!;
+        // A new frame of the same reach is counted on the renderer alone: both counts only grow.
+        int stamp = e.Version + s.frames;
+        if (e.DrawnVersion != stamp)
         {
-            var s = e.Sprite!;
-            // The renderer's sprite: a new frame of the same reach changes only it and the version.
             var sprite = s.Sprite!;
             e.Box.Draw = new SpriteDraw(sprite, e.Transform.LocalToWorld, sprite.Pivot, s.Color, s.FlipX, s.FlipY, e.Layer, e.Order, s);
-            e.DrawnVersion = e.Version;
+            e.DrawnVersion = stamp;
         }
         if (keyCount == keys.Length) Array.Resize(ref keys, keys.Length * 2);
         ref var key = ref keys[keyCount];
-        key = new SortKey(e.Layer, e.Order, e.Z, e.Seq, written, 1, e.Version);
+        key = new SortKey(e.Layer, e.Order, e.Z, e.Seq, written, 1, stamp);
         if (!Unchanged(key))
         {
             Room(written + 1);
@@ -839,7 +842,7 @@ internal sealed class RenderEntry : ITransformWatcher
         Transform = source.Transform;
         Seq = seq;
         (Changed, SettingsChanged, Moved, Removed) = (false, true, false, false);
-        (ParkColumn, Parked, Version, DrawnVersion, ParkScale, FrameReach) = (NoColumn, 0, 0, 0, 0f, float.NaN);
+        (ParkColumn, Parked, Version, DrawnVersion, ParkScale, FrameReach) = (NoColumn, 0, 0, -1, 0f, float.NaN);
         (Layer, Order, Z, Listed, Rekeyed, Rank) = (0, 0, 0f, false, false, 0);
         (LayerName, LayerVersion, LayerIndex) = (null, -1, 0);
         (X, Y, Reach, Always, Home, Slot, Column) = (0f, 0f, 0f, false, null, 0, 0);
@@ -864,7 +867,17 @@ internal sealed class RenderEntry : ITransformWatcher
     // this renderer puts in the list changes, and the count its kept draw was made at.
     public const int NoColumn = int.MinValue;
     public int ParkColumn, Parked, Version, DrawnVersion;
-    public float ParkScale, FrameReach;
+    public float ParkScale;
+
+    // Kept on the sprite renderer, which a frame change reads anyway: the reach a new frame may have
+    // for only its draw to change (NaN when any frame must be looked at).
+    public float FrameReach
+    {
+        set
+        {
+            if (Sprite is { } s) s.frameReach = value;
+        }
+    }
 
     // Waiting in the system's list of changes (a setting among them); gone from the system.
     public bool Changed, SettingsChanged, Moved, Removed;
@@ -902,16 +915,8 @@ internal sealed class RenderEntry : ITransformWatcher
         System.Touch(this);
     }
 
-    // A new frame of the same reach as the last: only the draw changes, not where the sprite is filed.
-    public void SpriteChanged(Sprite? sprite)
-    {
-        if (sprite != null && sprite.Reach == FrameReach)
-        {
-            Version++;
-            return;
-        }
-        Touch();
-    }
+    // A new frame of another reach, or none: where the sprite is filed may change.
+    public void SpriteChanged() => Touch();
 
     // Looked at in the next build: a move may take the sprite into another column or depth.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -20,7 +20,9 @@ public sealed class SpriteRenderer : Component
         {
             if (ReferenceEquals(sprite, value)) return;
             sprite = value;
-            renderEntry?.SpriteChanged(value);
+            // Another frame of the reach the draw list filed it at (an animation's next): only counted.
+            if (value != null && value.Reach == frameReach) frames++;
+            else renderEntry?.SpriteChanged();
         }
     }
 
@@ -91,6 +93,10 @@ public sealed class SpriteRenderer : Component
 
     // What the render system keeps of this renderer between frames while it is enabled.
     internal RenderEntry? renderEntry;
+    // Set by the draw list while it keeps this renderer's draw: the reach of the sprite it filed
+    // (NaN when a new frame must be looked at), and a count of new frames of that reach.
+    internal float frameReach = float.NaN;
+    internal int frames;
     // Made with the renderer (as a scene loads) and lent to the render system while it is enabled.
     internal RenderEntry? ownEntry = new();
 
