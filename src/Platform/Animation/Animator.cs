@@ -216,7 +216,7 @@ public sealed class Animator : Component
             return;
         }
         var list = controller.ParameterList;
-        values = new float[list.Length];
+        if (values.Length != list.Length) values = new float[list.Length];
         for (int i = 0; i < list.Length; i++) values[i] = list[i].Default;
     }
 
