@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Tinderblade.Platform;
+using Tinderblade.PhysicsBench;
 
 // Usage: PhysicsBench [frames]
 //        PhysicsBench --side-by-side [frames]   the engine frame beside the bare library (see SideBySide.cs)
@@ -13,7 +13,8 @@ using Tinderblade.Platform;
 if (args.Length > 0 && args[0] == "--side-by-side")
     return Tinderblade.PhysicsBench.SideBySide.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000, new[] { 1, 100 });
 var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3000;
-const int Walkers = 40, Platforms = 8, Coins = 100, Width = 400, Height = 40;
+const int Walkers = 40, Platforms = 8, Coins = 100;
+const int Height = SideBySide.Height;
 
 using var engine = new Engine(new EngineOptions { DataDirectory = Path.GetTempPath(), RandomSeed = 7 });
 engine.Layers = new LayerNames(new[] { "Default", "Ground", "Player", "Pickup" });
@@ -21,21 +22,7 @@ var physics = engine.System<PhysicsWorld>();
 physics.Gravity = new Vector2(0, -30);
 var ground = engine.Layers.Mask("Ground");
 
-var rows = new string[Height];
-var random = new Random(3);
-for (int r = 0; r < Height; r++)
-{
-    var line = new StringBuilder(new string(' ', Width));
-    if (r >= Height - 2) line = new StringBuilder(new string('#', Width));
-    else if (r > 5 && random.Next(4) == 0)
-    {
-        int start = random.Next(Width - 20);
-        for (int c = start; c < start + random.Next(4, 20); c++) line[c] = '#';
-    }
-    line[0] = '#';
-    line[Width - 1] = '#';
-    rows[r] = line.ToString();
-}
+var rows = SideBySide.Rows();
 var map = engine.CreateObject("Level");
 map.Layer = 1;
 map.Transform.Position = new Vector3(0, Height, 0);

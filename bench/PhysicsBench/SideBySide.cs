@@ -30,7 +30,8 @@ namespace Tinderblade.PhysicsBench;
 internal static class SideBySide
 {
     public const float Step = 0.02f;
-    private const int Width = 400, Height = 40;
+    private const int Width = 400;
+    internal const int Height = 40;
     private const float Speed = 8f, Jump = 13.6f, GravityScale = 3.4f;
     private static readonly Vector2 Gravity = new(0f, -9.81f);
     private static readonly Vector2 BoxSize = new(0.7f, 1.6f), BoxOffset = new(0f, 0.8f);
@@ -48,7 +49,8 @@ internal static class SideBySide
         return 0;
     }
 
-    private static string[] Rows()
+    /// <summary>The benchmarks' map: a floor, walls at both ends and seeded ledges over it.</summary>
+    internal static string[] Rows()
     {
         var rows = new string[Height];
         var random = new Random(3);
