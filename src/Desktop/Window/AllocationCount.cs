@@ -63,7 +63,7 @@ public sealed class AllocationCount
         BeginTick(frame);
     }
 
-    /// <summary>A scene became active.</summary>
+    /// <summary>A scene became active, or one is being built.</summary>
     public void SceneLoaded() => loadedThisTick = true;
 
     /// <summary>An engine frame starts on the main thread.</summary>

@@ -247,6 +247,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             framesRun++;
             if (options.Frames is { } n && framesRun >= n) break;
         }
+        // A scene being built over frames behind the loading panel is a load too, not play.
+        if (engine.Scenes.IsLoading) allocations.SceneLoaded();
         if (engine.QuitRequested && !IsCapturing) Exit();
         // At most one picture per game frame: an update that ran no step (the speed assist, a
         // target above the step rate) has nothing new to show.

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tinderblade.Platform;
 
 public enum LogLevel { Information, Warning, Error }
@@ -23,7 +25,9 @@ public interface ILogSink
 /// </summary>
 public sealed class DebugLog
 {
-    private readonly List<ILogSink> sinks = new();
+    // Replaced whole when a sink comes or goes, so a line written (often, from game code) reads
+    // the current set without a lock or a copy.
+    private volatile ILogSink[] sinks = Array.Empty<ILogSink>();
     private readonly object gate = new();
 
     public void Info(string message) => Write(LogLevel.Information, message);
@@ -33,13 +37,22 @@ public sealed class DebugLog
     public void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message);
-        ILogSink[] targets;
-        lock (gate) targets = sinks.ToArray();
-        foreach (var sink in targets) sink.Write(entry);
+        foreach (var sink in sinks) sink.Write(entry);
     }
 
-    public void AddSink(ILogSink sink) { lock (gate) sinks.Add(sink); }
-    public void RemoveSink(ILogSink sink) { lock (gate) sinks.Remove(sink); }
+    public void AddSink(ILogSink sink)
+    {
+        lock (gate) sinks = [.. sinks, sink];
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (gate)
+        {
+            int at = Array.IndexOf(sinks, sink);
+            if (at >= 0) sinks = [.. sinks.AsSpan(0, at), .. sinks.AsSpan(at + 1)];
+        }
+    }
 
     /// <summary>Attaches a capture sink and returns it; handy in tests.</summary>
     public LogCapture Capture()
@@ -69,8 +82,9 @@ public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(LogEntry entry)
     {
-        var writer = entry.Level == LogLevel.Information ? Console.Out : Console.Error;
-        writer.WriteLine(entry.ToString());
+        // The commonest line, information, is written as it stands: no new string for it.
+        if (entry.Level == LogLevel.Information) Console.Out.WriteLine(entry.Message);
+        else Console.Error.WriteLine(entry.ToString());
     }
 }
 
@@ -88,7 +102,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogEntry entry)
     {
-        lock (gate) writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {entry}");
+        // "HH:mm:ss.fff message", put together in the writer's own buffer rather than a new string.
+        Span<char> stamp = stackalloc char[32];
+        DateTime.Now.TryFormat(stamp, out int length, "HH:mm:ss.fff", CultureInfo.CurrentCulture);
+        lock (gate)
+        {
+            writer.Write(stamp[..length]);
+            writer.Write(' ');
+            if (entry.Level == LogLevel.Warning) writer.Write("warning: ");
+            else if (entry.Level == LogLevel.Error) writer.Write("error: ");
+            writer.WriteLine(entry.Message);
+        }
     }
 
     public void Dispose()
