@@ -19,12 +19,7 @@ public class ShippedAdWiringTests
         var calling = 0;
         foreach (var scene in scenes)
         {
-            using var engine = new Engine(new EngineOptions
-            {
-                GameAssemblies = GameAssembly.All,
-                DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
-                RandomSeed = 1,
-            });
+            using var engine = GameEngines.Create();
             Assert.True(GameStartup.Open(engine, content, scene!), scene);
             var targets = engine.FindComponents<Button>(includeInactive: true)
                 .SelectMany(b => b.OnClick.Concat(b.OnPointerDown).Concat(b.OnPointerUp))

@@ -17,8 +17,7 @@ public sealed class CombatLevelTests : IDisposable
     {
         var debugLog = new DebugLog();
         log = debugLog.Capture();
-        engine = new Engine(new EngineOptions { GameAssemblies = GameAssembly.All, DataDirectory = CombatRig.NewDataDirectory(), Log = debugLog, RandomSeed = 1 });
-        ContentLibrary.Install(engine, Path.Combine(AppContext.BaseDirectory, "content"));
+        engine = GameEngines.WithContent(debugLog, dataDirectory: CombatRig.NewDataDirectory());
         engine.Scenes.LoadSceneNow("combat");
     }
 

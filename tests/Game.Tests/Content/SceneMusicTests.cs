@@ -24,13 +24,7 @@ public class SceneMusicTests
     {
         var log = new DebugLog();
         var capture = log.Capture();
-        using var engine = new Engine(new EngineOptions
-        {
-            GameAssemblies = GameAssembly.All,
-            Log = log,
-            RandomSeed = 1,
-            DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
-        });
+        using var engine = GameEngines.Create(log);
         Assert.True(GameStartup.Open(engine, ContentRoot, scene), string.Join("\n", capture.Lines(LogLevel.Error)));
         engine.Frame(1f / 60f);
 

@@ -88,13 +88,7 @@ public class SoundWiringTests
     {
         var log = new DebugLog();
         var capture = log.Capture();
-        using var engine = new Engine(new EngineOptions
-        {
-            GameAssemblies = GameAssembly.All,
-            Log = log,
-            RandomSeed = 1,
-            DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
-        });
+        using var engine = GameEngines.Create(log);
         Assert.True(GameStartup.Open(engine, Path.Combine(AppContext.BaseDirectory, "content"), "Menu"));
         for (int i = 0; i < 5; i++) engine.Frame(1f / 60f);
         var backend = Assert.IsType<SilentAudioBackend>(engine.System<AudioSystem>().Backend);

@@ -10,14 +10,7 @@ public sealed class EnemiesLevelTests
     {
         var debugLog = new DebugLog();
         var log = debugLog.Capture();
-        using var engine = new Engine(new EngineOptions
-        {
-            DataDirectory = Path.Combine(Path.GetTempPath(), "tinderblade-tests", Guid.NewGuid().ToString("N")),
-            Log = debugLog,
-            RandomSeed = 1,
-            GameAssemblies = GameAssembly.All,
-        });
-        ContentLibrary.Install(engine, Path.Combine(AppContext.BaseDirectory, "content"));
+        using var engine = GameEngines.WithContent(debugLog);
         // Recorded against this scene; a change to its layout or tuning may need a new recording.
         var script = new InputScriptPlayer(InputScript.Load(Path.Combine(SourceFolder(), "enemies_run.txt")));
         engine.Scenes.LoadSceneNow("enemies");

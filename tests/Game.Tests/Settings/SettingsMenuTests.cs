@@ -12,7 +12,7 @@ public sealed class SettingsMenuTests : IDisposable
 
     public SettingsMenuTests()
     {
-        engine = new Engine(new EngineOptions { GameAssemblies = GameAssembly.All, DataDirectory = dir, RandomSeed = 1 });
+        engine = GameEngines.Create(dataDirectory: dir);
         Assert.True(GameStartup.Open(engine, Path.Combine(AppContext.BaseDirectory, "content"), "settings"));
         PlayerSettings.Open(engine);
         engine.Frame(1 / 60f);
@@ -158,7 +158,7 @@ public class DevicePromptTests
     [Fact]
     public void The_hint_follows_the_device_last_pressed()
     {
-        using var engine = new Engine(new EngineOptions { GameAssemblies = GameAssembly.All, DataDirectory = Path.GetTempPath() });
+        using var engine = GameEngines.Create();
         InputBindings.Load(Path.Combine(AppContext.BaseDirectory, "content", "input.yaml")).ApplyTo(engine);
         var o = engine.CreateObject("Hint");
         var label = o.AddComponent<TextLabel>();
