@@ -24,8 +24,8 @@ using var compiledNames = listCompiled ? new CompiledMethods() : null;
 
 var data = Directory.CreateTempSubdirectory("tinderblade-reload-").FullName;
 var log = new DebugLog();
-var errors = new ErrorSink();
-log.AddSink(errors);
+var capture = log.Capture();
+List<string> Errors() => capture.Lines(LogLevel.Error).ToList();
 var reloads = new List<(double Ms, long Methods, double JitMs, string Collections, double MegaBytes)>();
 var opened = GameOpening.Open(
     () => new Engine(new EngineOptions { DataDirectory = data, Log = log, GameAssemblies = GameAssembly.All, RandomSeed = 1 }),
@@ -35,7 +35,7 @@ using (opened.Driver)
 {
     if (opened.Driver == null)
     {
-        Console.Error.WriteLine($"scene \"{scene}\" did not open: {string.Join("; ", errors.Messages)}");
+        Console.Error.WriteLine($"scene \"{scene}\" did not open: {string.Join("; ", Errors())}");
         return 1;
     }
     var loads = 0;
@@ -84,10 +84,11 @@ string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 Console.WriteLine(Inv($"{scene}: {reloads.Count} reloads after a death, ms: {string.Join(" ", reloads.Select(r => r.Ms.ToString("0.00", CultureInfo.InvariantCulture)))}"));
 Console.WriteLine(Inv($"  methods compiled (ms of compiling): {string.Join(" ", reloads.Select(r => Inv($"{r.Methods} ({r.JitMs:0.0})")))}"));
 Console.WriteLine(Inv($"  collections gen0/1/2 (MB allocated): {string.Join(" ", reloads.Select(r => Inv($"{r.Collections} ({r.MegaBytes:0.0})")))}"));
-Console.WriteLine(Inv($"first reload {first:0.00} ms, warm reload {warm:0.00} ms (median of the later ones), ratio {ratio:0.00}, limit {Limit:0.#}; {errors.Messages.Count} error(s) logged"));
+Console.WriteLine(Inv($"first reload {first:0.00} ms, warm reload {warm:0.00} ms (median of the later ones), ratio {ratio:0.00}, limit {Limit:0.#}; {Errors().Count} error(s) logged"));
 if (compiledNames != null) foreach (var name in compiledNames.Names) Console.WriteLine("  compiled in the first: " + name);
-foreach (var message in errors.Messages) Console.Error.WriteLine(message);
-return ratio <= Limit && errors.Messages.Count == 0 ? 0 : 1;
+var errors = Errors();
+foreach (var message in errors) Console.Error.WriteLine(message);
+return ratio <= Limit && errors.Count == 0 ? 0 : 1;
 
 namespace Tinderblade.Reload
 {
@@ -111,17 +112,6 @@ namespace Tinderblade.Reload
             var at = e.PayloadNames.IndexOf("MethodNamespace");
             var name = e.PayloadNames.IndexOf("MethodName");
             if (at >= 0 && name >= 0) Names.Enqueue($"{e.Payload![at]}::{e.Payload[name]}");
-        }
-    }
-
-    /// <summary>The errors logged: a reload that logs one is not a reload to time.</summary>
-    internal sealed class ErrorSink : ILogSink
-    {
-        public List<string> Messages { get; } = new();
-
-        public void Write(LogEntry entry)
-        {
-            if (entry.Level == LogLevel.Error) Messages.Add(entry.Message);
         }
     }
 }
