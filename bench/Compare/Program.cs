@@ -394,7 +394,7 @@ namespace Tinderblade.Compare
             return code == 0 ? null : $"{project} does not build:\n{output}";
         }
 
-        private static (int, string) Xvfb(string root, string command)
+        public static (int, string) Xvfb(string root, string command)
         {
             if (!File.Exists("/usr/bin/xvfb-run")) return (-1, "xvfb-run is not installed");
             return Run(root, "/usr/bin/xvfb-run", $"-a -s \"-screen 0 1280x720x24\" {command}");

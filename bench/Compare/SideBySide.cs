@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
@@ -16,26 +15,16 @@ internal static class PhysicsSideBySide
     /// <summary>The figures at each character count, or an error saying why there are none.</summary>
     public static (List<Figures> Figures, string? Error) Run(string baseDir, int frames)
     {
-        string? root = null;
-        for (var d = new DirectoryInfo(baseDir); d != null && root == null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tinderblade.slnx"))) root = d.FullName;
-        if (root == null) return (new(), "the repository (Tinderblade.slnx) is not above " + baseDir);
-        var info = new ProcessStartInfo("dotnet", $"run -c Release --project bench/PhysicsBench -- --side-by-side {frames}")
-        {
-            WorkingDirectory = root,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
+        string root;
+        try { root = Windows.Root(baseDir); }
+        catch (DirectoryNotFoundException e) { return (new(), e.Message); }
+        var (code, output) = Windows.Run(root, "dotnet", $"run -c Release --project bench/PhysicsBench -- --side-by-side {frames}");
         var figures = new List<Figures>();
-        foreach (Match m in Line.Matches(stdout.Result))
+        foreach (Match m in Line.Matches(output))
         {
             double D(int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
             figures.Add(new((int)D(1), D(2), D(3), D(4), (int)D(5)));
         }
-        return figures.Count > 0 ? (figures, null) : (figures, $"bench/PhysicsBench gave no figures (exit code {p.ExitCode}) {stderr.Result}".Trim());
+        return figures.Count > 0 ? (figures, null) : (figures, $"bench/PhysicsBench gave no figures (exit code {code}) {output}".Trim());
     }
 }

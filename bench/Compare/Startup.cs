@@ -33,13 +33,13 @@ internal static class Startup
         {
             // The game as a player starts it: no scene named, so the build list's first.
             var data = Directory.CreateTempSubdirectory("tinderblade-compare-start-").FullName;
-            var (code, output) = Xvfb(root, $"{Path.Combine(gameDir, "Tinderblade")} --frames 30 --data-dir {data}");
+            var (code, output) = Windows.Xvfb(root, $"{Path.Combine(gameDir, "Tinderblade")} --frames 30 --data-dir {data}");
             var log = Path.Combine(data, "log.txt");
             if (Milliseconds(File.Exists(log) ? File.ReadAllText(log) : output) is not { } g) return new(0, 0, $"the game gave no first picture (exit code {code})");
             game.Add(g);
             try { Directory.Delete(data, true); } catch (IOException) { }
 
-            (code, output) = Xvfb(root, $"{Path.Combine(bareDir, "Tinderblade.BareWindow")} 0.5");
+            (code, output) = Windows.Xvfb(root, $"{Path.Combine(bareDir, "Tinderblade.BareWindow")} 0.5");
             if (Milliseconds(output) is not { } b) return new(0, 0, $"the bare window gave no first picture (exit code {code})");
             bare.Add(b);
         }
@@ -89,9 +89,6 @@ internal static class Startup
         var (code, output) = Windows.Run(root, "dotnet", $"publish {project} -c Release -r {rid} --self-contained -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o {dir}");
         return code == 0 ? null : $"{project} does not publish:\n{output}";
     }
-
-    private static (int, string) Xvfb(string root, string command) =>
-        Windows.Run(root, "/usr/bin/xvfb-run", $"-a -s \"-screen 0 1280x720x24\" {command}");
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }
