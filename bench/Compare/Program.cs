@@ -40,16 +40,26 @@ double worstDrawShare = 0;
 string worstDrawScene = "";
 foreach (var (scene, input) in runs)
 {
-    var options = BenchOptions.Parse(new[] { scene, frames.ToString(CultureInfo.InvariantCulture), "--input", Path.Combine(baseDir, input), "--rehearsals", "1" });
-    RunResult r;
-    try { r = LevelRun.Measure(scene, options); }
-    catch (BenchFailed e)
-    {
-        rows.Add(Row.NotMeasured("1", $"{scene}: bytes per frame", e.Message));
-        continue;
-    }
+    if (Headless(scene, input, "1", $"{scene}: bytes per frame") is not { } r) continue;
     double bytes = (r.FrameBytes.Sum() + r.DrawBytes.Sum()) / (double)frames;
     rows.Add(Row.Zero("1", $"{scene}: bytes per frame, headless ({frames} frames)", bytes, "B", r.Collections[0]));
+    DrawShare(scene, r);
+}
+
+// A recorded run played headless, once; null (with the row saying why) when it could not be measured.
+RunResult? Headless(string scene, string input, string goal, string what)
+{
+    var options = BenchOptions.Parse(new[] { scene, frames.ToString(CultureInfo.InvariantCulture), "--input", Path.Combine(baseDir, input), "--rehearsals", "1" });
+    try { return LevelRun.Measure(scene, options); }
+    catch (BenchFailed e)
+    {
+        rows.Add(Row.NotMeasured(goal, what, e.Message));
+        return null;
+    }
+}
+
+void DrawShare(string scene, RunResult r)
+{
     double share = r.DrawMicros.Average() / Math.Max(r.FrameMicros.Average(), 1e-9);
     if (share > worstDrawShare) { worstDrawShare = share; worstDrawScene = scene; }
     rows.Add(new Row("2", $"{scene}: draw lists / engine frame (mean us)", r.DrawMicros.Average(), r.FrameMicros.Average(), "us", 1.0));
@@ -71,17 +81,7 @@ else rows.Add(Row.NotMeasured("1", "bytes per frame, window", "--no-window"));
 // ---- 2: draw lists against the engine frame in the rest of the build list ----
 foreach (var (scene, input) in new[] { ("Intro", "idle_run.txt"), ("Menu", "idle_run.txt"), ("combat", "idle_run.txt"), ("enemies", "enemies_run.txt") })
 {
-    var options = BenchOptions.Parse(new[] { scene, frames.ToString(CultureInfo.InvariantCulture), "--input", Path.Combine(baseDir, input), "--rehearsals", "1" });
-    RunResult r;
-    try { r = LevelRun.Measure(scene, options); }
-    catch (BenchFailed e)
-    {
-        rows.Add(Row.NotMeasured("2", $"{scene}: draw lists / engine frame", e.Message));
-        continue;
-    }
-    double share = r.DrawMicros.Average() / Math.Max(r.FrameMicros.Average(), 1e-9);
-    if (share > worstDrawShare) { worstDrawShare = share; worstDrawScene = scene; }
-    rows.Add(new Row("2", $"{scene}: draw lists / engine frame (mean us)", r.DrawMicros.Average(), r.FrameMicros.Average(), "us", 1.0));
+    if (Headless(scene, input, "2", $"{scene}: draw lists / engine frame") is { } r) DrawShare(scene, r);
 }
 
 // ---- 2: draw lists at 1,600 sprites against 160 ----
