@@ -31,24 +31,14 @@ public sealed class SpriteRenderer : Component
     public Color Color
     {
         get => color;
-        set
-        {
-            if (color == value) return;
-            color = value;
-            renderEntry?.Touch();
-        }
+        set => Set(ref color, value);
     }
 
     [LevelData("sortingLayer")]
     public string SortingLayer
     {
         get => sortingLayer;
-        set
-        {
-            if (sortingLayer == value) return;
-            sortingLayer = value;
-            renderEntry?.Touch();
-        }
+        set => Set(ref sortingLayer, value);
     }
 
     /// <summary>Higher draws later (on top) within the sorting layer.</summary>
@@ -56,36 +46,21 @@ public sealed class SpriteRenderer : Component
     public int OrderInLayer
     {
         get => orderInLayer;
-        set
-        {
-            if (orderInLayer == value) return;
-            orderInLayer = value;
-            renderEntry?.Touch();
-        }
+        set => Set(ref orderInLayer, value);
     }
 
     [LevelData("flipX")]
     public bool FlipX
     {
         get => flipX;
-        set
-        {
-            if (flipX == value) return;
-            flipX = value;
-            renderEntry?.Touch();
-        }
+        set => Set(ref flipX, value);
     }
 
     [LevelData("flipY")]
     public bool FlipY
     {
         get => flipY;
-        set
-        {
-            if (flipY == value) return;
-            flipY = value;
-            renderEntry?.Touch();
-        }
+        set => Set(ref flipY, value);
     }
 
     /// <summary>Drawn now: enabled, on an active object, with a sprite.</summary>
@@ -99,6 +74,14 @@ public sealed class SpriteRenderer : Component
     internal int frames;
     // Made with the renderer (as a scene loads) and lent to the render system while it is enabled.
     internal RenderEntry? ownEntry = new();
+
+    // A setting that changed is looked at again at the next draw list.
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        renderEntry?.Touch();
+    }
 
     /// <summary>Back to a template's state, for a pooled effect used again.</summary>
     internal void ResetFrom(SpriteRenderer prototype)

@@ -64,36 +64,21 @@ public sealed class TileMapRenderer : Component, ITileRows
     public Color Color
     {
         get => color;
-        set
-        {
-            if (color == value) return;
-            color = value;
-            Changed();
-        }
+        set => Set(ref color, value);
     }
 
     [LevelData("sortingLayer")]
     public string SortingLayer
     {
         get => sortingLayer;
-        set
-        {
-            if (sortingLayer == value) return;
-            sortingLayer = value;
-            Changed();
-        }
+        set => Set(ref sortingLayer, value);
     }
 
     [LevelData("orderInLayer")]
     public int OrderInLayer
     {
         get => orderInLayer;
-        set
-        {
-            if (orderInLayer == value) return;
-            orderInLayer = value;
-            Changed();
-        }
+        set => Set(ref orderInLayer, value);
     }
 
     /// <summary>Grows with every change of the rows, legend, cell size, colour or sorting.</summary>
@@ -110,6 +95,13 @@ public sealed class TileMapRenderer : Component, ITileRows
     {
         SettingsVersion++;
         renderEntry?.Touch();
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changed();
     }
 
     public int Width => rows.Count == 0 ? 0 : rows.Max(r => r.Length);
