@@ -75,13 +75,12 @@ public sealed class ParallaxLayer : Component
         var sprite = Sprite;
         if (sprite == null) return;
         var scale = Transform.LossyScale;
-        float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y), ppu = sprite.PixelsPerUnit;
-        var size = new Vector2(sprite.Rect.Width / ppu * sx, sprite.Rect.Height / ppu * sy);
+        var size = sprite.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         if (!(size.X > 0 && size.Y > 0)) return;
+        var bounds = sprite.LocalBounds;
         var anchor = AnchorFor(camera);
-        // The sprite's bottom-left corner about its pivot, scaled.
-        var left = anchor.X + -sprite.Pivot.X / ppu * sx;
-        var bottom = anchor.Y + (sprite.Pivot.Y - sprite.Rect.Height) / ppu * sy;
+        var left = anchor.X + bounds.X * MathF.Abs(scale.X);
+        var bottom = anchor.Y + bounds.Y * MathF.Abs(scale.Y);
         var (x0, x1) = RepeatX ? Span(view.X - left, view.X + view.Width - left, size.X) : (0, 0);
         var (y0, y1) = RepeatY ? Span(view.Y - bottom, view.Y + view.Height - bottom, size.Y) : (0, 0);
         for (var j = y0; j <= y1; j++)
