@@ -209,10 +209,10 @@ public sealed partial class PhysicsWorld
         sensorPairs.RemoveRange(kept, sensorPairs.Count - kept);
     }
 
-    /// <summary>The library's overlap test of a contact (distance with skins under its tolerance), on scratch arrays.</summary>
     /// <summary>A gap this far from 0 is beyond any rounding of either test.</summary>
     internal const float ClearlyApart = 1e-3f;
 
+    /// <summary>The library's overlap test of a contact (distance with skins under its tolerance), on scratch arrays.</summary>
     private bool Overlaps(SensorPair p)
     {
         var input = new DistanceInput
