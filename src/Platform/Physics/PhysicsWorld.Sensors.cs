@@ -232,7 +232,7 @@ public sealed partial class PhysicsWorld
         input.ProxyA = Proxy(p.A.Shape, p.ChildA, cornersA);
         input.ProxyB = Proxy(p.B.Shape, p.ChildB, cornersB);
         Distance.ComputeDistance(out var output, out _, input);
-        return output.Distance < 10f * 1.1920929E-07f;
+        return output.Distance < ShapeOverlap.Touching;
     }
 
     private static DistanceProxy Proxy(Shape shape, int child, AVector2[][] scratch)

@@ -13,8 +13,8 @@ namespace Tinderblade.Platform;
 /// </summary>
 internal static class ShapeOverlap
 {
-    // The library's own threshold for "touching".
-    private const float Touching = 10f * 1.1920929E-07f;
+    // The library's own threshold for "touching", for the trigger pairs' distance query too.
+    internal const float Touching = 10f * 1.1920929E-07f;
 
     public static bool? Test(Shape a, ref ATransform xa, Shape b, ref ATransform xb)
     {
