@@ -351,21 +351,28 @@ public sealed class Engine : IDisposable
         if (o.Engine != this || o.IsDestroyed) return;
         // Hooks may add or remove components and children: each level walks a copy, in lists
         // kept for the purpose (a hook that refreshes again takes other ones).
-        var comps = componentLists.Count > 0 ? componentLists.Pop() : new List<Component>();
+        var comps = TakeList(componentLists);
         comps.AddRange(o.ComponentList);
         foreach (var c in comps) RefreshComponent(c);
-        comps.Clear();
-        componentLists.Push(comps);
+        GiveBack(componentLists, comps);
         if (o.ChildList.Count == 0) return;
-        var kids = objectLists.Count > 0 ? objectLists.Pop() : new List<SceneObject>();
+        var kids = TakeList(objectLists);
         kids.AddRange(o.ChildList);
         foreach (var child in kids) RefreshSubtree(child);
-        kids.Clear();
-        objectLists.Push(kids);
+        GiveBack(objectLists, kids);
     }
 
+    // Spare lists for the walks above and for destroys; a walk that starts another takes its own.
     private readonly Stack<List<Component>> componentLists = new();
     private readonly Stack<List<SceneObject>> objectLists = new();
+
+    private static List<T> TakeList<T>(Stack<List<T>> spares) => spares.Count > 0 ? spares.Pop() : new List<T>();
+
+    private static void GiveBack<T>(Stack<List<T>> spares, List<T> list)
+    {
+        list.Clear();
+        spares.Push(list);
+    }
 
     internal void ScheduleDestroy(SceneObject o, float delaySeconds)
     {
@@ -393,26 +400,24 @@ public sealed class Engine : IDisposable
     {
         if (o.IsDestroyed) return;
         if (o.PooledFrom != null && Effects.TakeBack(o)) return;
-        // The tree and each object's components are copied into kept lists (a destroy hook may
+        // The tree and each object's components are copied into spare lists (a destroy hook may
         // destroy again: a nested call takes lists of its own).
-        var all = destroyScratch.Count > 0 ? new List<SceneObject>() : destroyScratch;
+        var all = TakeList(objectLists);
         o.SelfAndDescendants(all);
         // Mark first, so hooks that run below already see the whole tree as gone.
         foreach (var d in all) d.IsDestroyed = true;
-        var comps = componentScratch.Count > 0 ? new List<Component>() : componentScratch;
+        var comps = TakeList(componentLists);
         foreach (var d in all)
         {
             comps.AddRange(d.ComponentList);
             foreach (var c in comps) DestroyComponentNow(c);
             comps.Clear();
         }
-        all.Clear();
+        GiveBack(componentLists, comps);
+        GiveBack(objectLists, all);
         if (o.Parent != null) o.Parent.RemoveChildInternal(o);
         else roots.Remove(o);
     }
-
-    private readonly List<SceneObject> destroyScratch = new();
-    private readonly List<Component> componentScratch = new();
 
     private void DestroyComponentNow(Component c)
     {
