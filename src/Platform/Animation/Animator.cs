@@ -11,6 +11,7 @@ public sealed class Animator : Component
     private AnimatorController? controller;
     private float[] values = Array.Empty<float>();
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    private readonly HashSet<int> warnedIds = new();
     private readonly Dictionary<AnimatorController.AnimationEvent, List<OperationCall.Resolved>> eventCalls = new(ReferenceEqualityComparer.Instance);
     private AnimatorController.State? state;
     private int stateIndex = -1;
@@ -140,20 +141,20 @@ public sealed class Animator : Component
     {
         int i = controller?.ParameterIndexOfId(id) ?? -1;
         if (i >= 0 && controller!.ParameterList[i].Type == type) return i;
-        if (!warned.Contains("id:" + id)) WarnId(id, type, i); // the message is built only the first time
+        if (warnedIds.Add(id)) WarnId(id, type, i); // the message is built only the first time
         return -1;
     }
 
     private void WarnId(int id, AnimatorParameterType type, int index)
     {
         if (controller == null)
-            Warn("id:" + id, $"Animator on \"{SceneObject.Path}\" has no controller; parameter id {id} is ignored");
+            WriteWarning($"Animator on \"{SceneObject.Path}\" has no controller; parameter id {id} is ignored");
         else if (index < 0)
-            Warn("id:" + id, $"Animator on \"{SceneObject.Path}\": no parameter with id {id} in {controller}");
+            WriteWarning($"Animator on \"{SceneObject.Path}\": no parameter with id {id} in {controller}");
         else
         {
             var p = controller.ParameterList[index];
-            Warn("id:" + id, $"Animator on \"{SceneObject.Path}\": parameter \"{p.Name}\" is a {p.Type.ToString().ToLowerInvariant()}, not a {type.ToString().ToLowerInvariant()}");
+            WriteWarning($"Animator on \"{SceneObject.Path}\": parameter \"{p.Name}\" is a {p.Type.ToString().ToLowerInvariant()}, not a {type.ToString().ToLowerInvariant()}");
         }
     }
 
@@ -205,8 +206,10 @@ public sealed class Animator : Component
     // Once per name: behaviours set parameters every frame, and one line says all there is to say.
     private void Warn(string key, string message)
     {
-        if (warned.Add(key)) (SceneObject.Engine ?? Engine.CurrentOrNull)?.Log.Warning(message);
+        if (warned.Add(key)) WriteWarning(message);
     }
+
+    private void WriteWarning(string message) => (SceneObject.Engine ?? Engine.CurrentOrNull)?.Log.Warning(message);
 
     private void ResetParameters()
     {
@@ -444,6 +447,7 @@ public sealed class Animator : Component
         shownStep = 0;
         shownSprite = null;
         warned.Clear();
+        warnedIds.Clear();
     }
 
     protected internal override void OnEnable()
