@@ -219,6 +219,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         allocations.NextTick(framesRun);
         painter!.LoadSceneTextures();
+        if (decodedTextures != null && PicturesDrawn > 0)
+        {
+            // The scene's textures have just come in, those decoded ahead among them; what is
+            // left (a sheet no sprite names) is decoded when it is first drawn, as any other.
+            decodedTextures.Clear();
+            decodedTextures = null;
+        }
         int steps;
         if (IsCapturing)
         {
@@ -313,12 +320,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (decodedTextures != null)
-        {
-            // What the first picture did not draw is decoded when it is first drawn, as any other.
-            decodedTextures.Clear();
-            decodedTextures = null;
-        }
         if (firstPictureAfterStart == 0)
             firstPictureAfterStart = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         if (settle != null)
