@@ -27,10 +27,7 @@ public sealed class AnimationSystem : EngineSystem
         // The snapshot is a kept array, grown when needed, so an effect coming or going makes none.
         if (changed)
         {
-            if (snapshot.Length < animators.Count) snapshot = new Animator[Math.Max(16, animators.Count * 2)];
-            animators.CopyTo(snapshot);
-            if (snapshotCount > animators.Count) Array.Clear(snapshot, animators.Count, snapshotCount - animators.Count);
-            snapshotCount = animators.Count;
+            snapshotCount = KeptSnapshot.Take(animators, ref snapshot, snapshotCount);
             changed = false;
         }
         for (var i = 0; i < snapshotCount; i++)

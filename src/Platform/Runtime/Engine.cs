@@ -524,10 +524,7 @@ public sealed class Engine : IDisposable
         {
             // Copied into a kept array: an object made or removed costs no new snapshot. Nothing
             // asks for a snapshot while one is being walked (each walk ends before the next).
-            if (liveSnapshot.Length < live.Count) liveSnapshot = new Behaviour[Math.Max(16, live.Count * 2)];
-            live.CopyTo(liveSnapshot);
-            if (liveSnapshotCount > live.Count) Array.Clear(liveSnapshot, live.Count, liveSnapshotCount - live.Count);
-            liveSnapshotCount = live.Count;
+            liveSnapshotCount = KeptSnapshot.Take(live, ref liveSnapshot, liveSnapshotCount);
             liveDirty = false;
         }
         return new ReadOnlySpan<Behaviour>(liveSnapshot, 0, liveSnapshotCount);
