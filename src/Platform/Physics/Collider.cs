@@ -24,8 +24,9 @@ public abstract class Collider : Component
     internal bool Registered;
     internal PhysicsBody? Host;
     internal readonly List<Fixture> Fixtures = new();
-    // The fixtures of the last placements in the body that were left (facing the other way), kept
-    // for a turn back: the world adds them again instead of building new shapes and fixtures.
+    // The fixtures of the last placements in the body that were left (facing the other way, or
+    // switched off), kept for a turn back or the next enable: the world adds them again instead
+    // of building new shapes and fixtures. Emptied when a shape setting changes.
     internal readonly List<(Matrix3x2 ToBody, List<Fixture> Fixtures)> KeptFixtures = new(2);
     internal Matrix3x2 ToBody;
     internal int SeenVersion = -1;
@@ -95,5 +96,9 @@ public abstract class Collider : Component
 
     protected internal sealed override void OnDisable() => World?.UnregisterCollider(this);
 
-    internal void HandleLayerChanged(SceneObject _) => World?.RefreshFilter(this);
+    private void HandleLayerChanged(SceneObject _) => World?.RefreshFilter(this);
+
+    // Made once, so joining and leaving the world adds and removes the same handler without a new one each time.
+    internal Action<SceneObject> LayerHandler => layerHandler ??= HandleLayerChanged;
+    private Action<SceneObject>? layerHandler;
 }

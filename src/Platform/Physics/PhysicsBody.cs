@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Dynamics;
 
 namespace Tinderblade.Platform;
@@ -62,5 +65,78 @@ internal sealed class PhysicsBody : ITransformWatcher
 
     void ITransformWatcher.TransformChanged() => StillIn?.Wake(this);
 
+    /// <summary>Back to a new one's state before it goes into a world again: no requests, nothing from a step.</summary>
+    public void Clear()
+    {
+        Colliders.Clear();
+        Promoted = false;
+        MoveTarget = null;
+        MoveAngle = null;
+        RestoreVelocity = false;
+        SavedVelocity = default;
+        SavedAngularVelocity = 0f;
+        Driven = false;
+        Carry = default;
+        Carried = false;
+        SweepHit = false;
+        Still = false;
+    }
+
     public override string ToString() => $"body of \"{Owner.Path}\"";
+}
+
+/// <summary>
+/// A library body kept out of the world, set back to exactly what a new one is before it goes in
+/// again: every field is copied from a body that was made and never used, except its fixture
+/// list (its own, and empty by then). Copying them all, rather than naming the ones we know the
+/// library sets, leaves nothing of the last use behind (a force, a sleep time, a sweep).
+/// </summary>
+internal static class KeptBody
+{
+    private static readonly Body Pristine = new();
+
+    private static readonly Action<Body, Body> CopyFields = MakeCopy();
+
+    private static Action<Body, Body> MakeCopy()
+    {
+        var copy = new DynamicMethod("ResetBody", typeof(void), new[] { typeof(Body), typeof(Body) }, typeof(Body).Module, skipVisibility: true);
+        var il = copy.GetILGenerator();
+        for (var type = typeof(Body); type != null && type != typeof(object); type = type.BaseType)
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.IsInitOnly) continue; // the fixture list
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Ldfld, field);
+                il.Emit(OpCodes.Stfld, field);
+            }
+        il.Emit(OpCodes.Ret);
+        return copy.CreateDelegate<Action<Body, Body>>();
+    }
+
+    /// <summary>Makes <paramref name="body"/> (out of any world, no fixtures) as new.</summary>
+    public static void Reset(Body body)
+    {
+        if (body.World != null || body.FixtureList.Count != 0)
+            throw new InvalidOperationException("only a body out of the world and without fixtures can be used again");
+        CopyFields(Pristine, body);
+    }
+
+    /// <summary>Takes every fixture off a body that has left the world (the library's own removal wants the world).</summary>
+    public static void DropFixtures(Body body)
+    {
+        var list = FixturesOf(body.FixtureList);
+        for (int i = 0; i < list.Count; i++) SetBody(list[i], null);
+        list.Clear();
+        GenerationOf(body.FixtureList)++;
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")]
+    private static extern ref List<Fixture> FixturesOf(FixtureCollection fixtures);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_generationStamp")]
+    private static extern ref int GenerationOf(FixtureCollection fixtures);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Body")]
+    private static extern void SetBody(Fixture fixture, Body? body);
 }

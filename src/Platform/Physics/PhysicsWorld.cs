@@ -157,7 +157,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         if (c.Registered) return;
         EnsureLayerPairs();
         c.Registered = true;
-        c.SceneObject.LayerChanged += c.HandleLayerChanged;
+        c.SceneObject.LayerChanged += c.LayerHandler;
         if (c is TileMapCollider2D map) tileMaps.Add(map);
         ListByLayer(c);
         Attach(c, FindHost(c));
@@ -167,7 +167,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     {
         if (!c.Registered) return;
         c.Registered = false;
-        c.SceneObject.LayerChanged -= c.HandleLayerChanged;
+        c.SceneObject.LayerChanged -= c.LayerHandler;
         if (c is TileMapCollider2D map) tileMaps.Remove(map);
         UnlistByLayer(c);
         Detach(c);
@@ -178,25 +178,43 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     {
         if (rb.Host != null) return;
         EnsureLayerPairs();
-        var host = new PhysicsBody(rb.SceneObject, rb);
+        // Switched off and on again (a pooled effect, an object shown again): the same body goes back in.
+        var kept = rb.Kept;
+        rb.Kept = null;
+        var host = kept ?? new PhysicsBody(rb.SceneObject, rb);
         rb.Host = host;
-        CreateBody(host);
+        if (kept != null) kept.Clear();
+        CreateBody(host, kept?.Body);
         var (v, w) = rb.TakePending();
         host.Body.LinearVelocity = v.ToAether();
         host.Body.AngularVelocity = w;
         // Colliders below that stood on their own (or on a farther body) now move with this one.
-        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true))
-            if (c.Host != null) Rehome(c);
+        RehomeBelow(rb.SceneObject);
     }
+
+    private void RehomeBelow(SceneObject o)
+    {
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider { Host: not null } c) Rehome(c);
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) RehomeBelow(children[i]);
+    }
+
+    private readonly List<Collider> orphanScratch = new();
 
     internal void UnregisterBody(Rigidbody2D rb)
     {
         var host = rb.Host;
         if (host == null) return;
         rb.KeepPending(host.Body.LinearVelocity.ToNumerics(), host.Body.AngularVelocity);
-        var orphans = host.Colliders.ToArray();
+        // Only switched off, not destroyed: the body and its colliders' fixtures are kept for the next enable.
+        bool keep = !rb.SceneObject.IsDestroyed;
+        var orphans = orphanScratch;
+        orphans.AddRange(host.Colliders);
         foreach (var c in orphans)
         {
+            if (keep && !c.SceneObject.IsDestroyed) KeepFixtures(c);
             c.Fixtures.Clear();
             FixturesChanged(c);
             c.Host = null;
@@ -204,9 +222,15 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         host.Colliders.Clear();
         RemoveBody(host);
         rb.Host = null;
+        if (keep)
+        {
+            KeptBody.DropFixtures(host.Body);
+            rb.Kept = host;
+        }
         // Colliders that stay in the world fall back to the next body up, or stand on their own.
         foreach (var c in orphans)
             if (c.Registered && !c.SceneObject.IsDestroyed && c.IsActiveAndEnabled) Attach(c, FindHost(c));
+        orphans.Clear();
     }
 
     private PhysicsBody FindHost(Collider c)
@@ -231,10 +255,21 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         Attach(c, target);
     }
 
-    private void CreateBody(PhysicsBody host)
+    private void CreateBody(PhysicsBody host, Body? reuse = null)
     {
         var (pos, angle) = PoseOf(host.Owner.Transform);
-        var body = world.CreateBody(pos.ToAether(), angle, host.DesiredType);
+        Body body;
+        if (reuse != null)
+        {
+            // As the library makes a body, on one that is as new again.
+            KeptBody.Reset(reuse);
+            body = reuse;
+            body.Position = pos.ToAether();
+            body.Rotation = angle;
+            body.BodyType = host.DesiredType;
+            world.Add(body);
+        }
+        else body = world.CreateBody(pos.ToAether(), angle, host.DesiredType);
         body.Tag = host;
         // Sleeping bodies miss velocity writes and trigger contacts; the scenes are small enough to keep all awake.
         body.SleepingAllowed = false;
@@ -321,6 +356,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         var host = c.Host;
         if (host == null) return;
         foreach (var f in c.Fixtures) RemoveFixture(host.Body, f);
+        // Switched off, not destroyed: its fixtures wait for the next enable.
+        if (!c.SceneObject.IsDestroyed) KeepFixtures(c);
         c.Fixtures.Clear();
         FixturesChanged(c);
         host.Colliders.Remove(c);
@@ -331,7 +368,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
 
     internal void ColliderChanged(Collider c)
     {
-        if (c.Host != null) BuildFixtures(c);
+        // The fixtures kept for other placements (or for the next enable) are of the old shape.
+        foreach (var (_, fixtures) in c.KeptFixtures) fixtures.Clear();
+        if (c.Host != null) BuildFixtures(c, keepLeft: false);
     }
 
     internal void BodySettingsChanged(Rigidbody2D rb)
@@ -365,22 +404,22 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     }
 
     /// <summary>
-    /// Builds the collider's fixtures for where it now sits in its body. <paramref name="turned"/>:
-    /// only its placement changed (a turn), so the fixtures it leaves are kept and, when it comes
-    /// back to a placement it had, those are added again: the same shapes, set up as new ones,
-    /// without building them anew every time a character turns round.
+    /// Gives the collider its fixtures for where it now sits in its body. The fixtures it leaves
+    /// (<paramref name="keepLeft"/>: only its placement changed, a turn) are kept for that
+    /// placement, and when it sits where it sat before (turned back, switched on again) those
+    /// are added again: the same shapes, set up as new ones, instead of building them anew
+    /// every time a character turns round or an effect is used again.
     /// </summary>
-    private void BuildFixtures(Collider c, bool turned = false)
+    private void BuildFixtures(Collider c, bool keepLeft = true)
     {
         var host = c.Host!;
         foreach (var f in c.Fixtures) RemoveFixture(host.Body, f);
-        if (turned) KeepFixtures(c);
-        else c.KeptFixtures.Clear();
+        if (keepLeft) KeepFixtures(c);
         c.Fixtures.Clear();
         FixturesChanged(c);
         c.ToBody = ToBodyMatrix(c, host);
         c.SeenVersion = c.SceneObject.Transform.Version;
-        var kept = turned ? KeptFor(c, c.ToBody) : null;
+        var kept = KeptFor(c, c.ToBody);
         if (kept != null)
         {
             foreach (var f in kept)
@@ -391,6 +430,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
                 host.Body.Add(f);
                 SetUp(f, c);
             }
+            // They are in use now, no longer waiting.
+            kept.Clear();
         }
         else
         {
@@ -415,6 +456,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     /// <summary>Keeps the fixtures just taken off for the placement they had; the two placements left last are kept.</summary>
     private static void KeepFixtures(Collider c)
     {
+        if (c.Fixtures.Count == 0) return;
         var sets = c.KeptFixtures;
         List<Fixture>? list = null;
         for (int i = 0; i < sets.Count && list == null; i++)
@@ -571,7 +613,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
             if (c.SceneObject.Transform.Version == c.SeenVersion) continue;
             c.SeenVersion = c.SceneObject.Transform.Version;
             // A turn about y mirrors the collider's offset; a moved child collider moves within the body.
-            if (!AetherMath.NearlyEqual(ToBodyMatrix(c, host), c.ToBody)) BuildFixtures(c, turned: true);
+            if (!AetherMath.NearlyEqual(ToBodyMatrix(c, host), c.ToBody)) BuildFixtures(c);
         }
 
         bool moving = false;

@@ -43,6 +43,8 @@ public sealed class Rigidbody2D : Component, IVelocitySource
 
     internal PhysicsWorld? World;
     internal PhysicsBody? Host;
+    // The body (and its library body) of the last enable, kept while switched off.
+    internal PhysicsBody? Kept;
 
     [LevelData("bodyType")]
     public RigidbodyType2D BodyType
