@@ -27,31 +27,45 @@ public static class FileManager
     /// </summary>
     internal const int MaxRecordBytes = 64 * 1024;
 
-    public static void Save<T>(string filename, T content)
+    /// <summary>Writes the record; false (and logged) when the file could not be written.</summary>
+    public static bool Save<T>(string filename, T content)
     {
         var log = SaveFileHost.Log;
-        if (!TryGetPath(filename, log, out var path)) return;
+        if (!TryGetPath(filename, log, out var path)) return false;
         if (content is null)
         {
             log.Warning($"FileManager: no record to save; \"{filename}\" was not written");
-            return;
+            return false;
         }
         try
         {
             AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(content, JsonOptions));
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or ArgumentException or NotSupportedException)
         {
             log.Error($"FileManager: could not save \"{path}\": {ex.Message}; the previous file is unchanged");
+            return false;
         }
     }
 
     public static T Load<T>(string filename) where T : new()
     {
+        TryLoad<T>(filename, out var record);
+        return record;
+    }
+
+    /// <summary>
+    /// The record in the file, or a default one when there is no file; false (and logged, with
+    /// the default) when the file is there but could not be read as a record.
+    /// </summary>
+    internal static bool TryLoad<T>(string filename, out T record) where T : new()
+    {
         var log = SaveFileHost.Log;
-        if (!TryGetPath(filename, log, out var path)) return new T();
+        record = new T();
+        if (!TryGetPath(filename, log, out var path)) return false;
         var kind = FileKind.Of(path);
-        if (kind == FileKind.Kind.Missing) return new T();
+        if (kind == FileKind.Kind.Missing) return true;
         try
         {
             // Asked before opening: a named pipe would block the start-up until something writes to it.
@@ -59,14 +73,16 @@ public static class FileManager
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (stream.Length > MaxRecordBytes)
                 throw new InvalidDataException($"the file is {stream.Length} bytes, larger than the {MaxRecordBytes} a record can be");
-            return JsonSerializer.Deserialize<T>(stream, JsonOptions)
+            record = JsonSerializer.Deserialize<T>(stream, JsonOptions)
                 ?? throw new JsonException("the file holds null instead of a record");
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or InvalidDataException)
         {
             // The damaged file stays as it is until the next save replaces it.
             log.Error($"FileManager: could not load \"{path}\": {ex.Message}; using a default {typeof(T).Name}");
-            return new T();
+            record = new T();
+            return false;
         }
     }
 

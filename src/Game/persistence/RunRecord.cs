@@ -1,3 +1,5 @@
+using Tinderblade.Platform;
+
 namespace Tinderblade.Game;
 
 /// <summary>
@@ -20,8 +22,49 @@ public sealed class RunRecord
     /// <summary>The last level the player reached.</summary>
     public int lastLevel = NoLevel;
 
-    /// <summary>The record in the data folder of the running engine (written like the save files).</summary>
-    public static RunRecord Load() => FileManager.Load<RunRecord>(FileName);
+    /// <summary>
+    /// The record in the data folder of the running engine (written like the save files). The
+    /// file is this game's own and only <see cref="Save"/> writes it, so once the engine has read
+    /// or written it, it answers from what it read or wrote instead of reading the file again: a
+    /// checkpoint touched for the second time costs no file read. A file that could not be read
+    /// is not remembered, so it is asked again (and its error logged again) next time.
+    /// </summary>
+    public static RunRecord Load()
+    {
+        if (Singleton<Known>.Value is { } known) return new RunRecord { checkpointLevel = known.checkpointLevel, lastLevel = known.lastLevel };
+        if (FileManager.TryLoad<RunRecord>(FileName, out var record)) Remember(record.checkpointLevel, record.lastLevel);
+        return record;
+    }
 
-    public void Save() => FileManager.Save(FileName, this);
+    /// <summary>Whether the record holds these two levels, without making a record to look.</summary>
+    public static bool Holds(int checkpointLevel, int lastLevel)
+    {
+        if (Singleton<Known>.Value is not { } known)
+        {
+            var record = Load();
+            return record.checkpointLevel == checkpointLevel && record.lastLevel == lastLevel;
+        }
+        return known.checkpointLevel == checkpointLevel && known.lastLevel == lastLevel;
+    }
+
+    /// <summary>Writes the record; one that could not be written leaves the file, and what is remembered of it, as they were.</summary>
+    public void Save()
+    {
+        if (FileManager.Save(FileName, this)) Remember(checkpointLevel, lastLevel);
+        else Singleton<Known>.Value = null;
+    }
+
+    private static void Remember(int checkpointLevel, int lastLevel)
+    {
+        var known = Singleton<Known>.Value ?? (Singleton<Known>.Value = new Known());
+        known.checkpointLevel = checkpointLevel;
+        known.lastLevel = lastLevel;
+    }
+
+    /// <summary>What the running engine last read from or wrote to the file.</summary>
+    private sealed class Known
+    {
+        public int checkpointLevel;
+        public int lastLevel;
+    }
 }

@@ -539,8 +539,8 @@ public class PlayerController : Behaviour
         store.SetFloat(PlayerZKey, position.Z);
 
         var level = Engine.Scenes.ActiveScene.BuildIndex;
+        if (RunRecord.Holds(level, level)) return;
         var record = RunRecord.Load();
-        if (record.checkpointLevel == level && record.lastLevel == level) return;
         record.checkpointLevel = level;
         record.lastLevel = level;
         record.Save();

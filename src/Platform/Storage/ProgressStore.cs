@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
@@ -52,14 +53,17 @@ public sealed class ProgressStore : IDisposable
     /// <summary>The files SQLite keeps next to a database: write-ahead log, its index, rollback journal.</summary>
     private static readonly string[] Sidecars = { "-wal", "-shm", "-journal" };
 
+    /// <summary>How long a write or read waits for another connection's lock before it counts as failed.</summary>
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(1);
+
     private readonly SqliteConnection? connection;
     private readonly DebugLog log;
-    private readonly SqliteCommand select = null!;
-    private readonly SqliteParameter selectKey = null!;
-    private readonly SqliteCommand upsert = null!;
-    private readonly SqliteParameter upsertKey = null!;
-    private readonly SqliteParameter upsertType = null!;
-    private readonly SqliteParameter upsertValue = null!;
+    // The reads and writes of play go straight to SQLite's own prepared statements: the key is
+    // encoded into a kept buffer and bound in place, so a coin banked or a checkpoint kept
+    // allocates nothing. Deletes are rare and go through the command objects.
+    private readonly sqlite3_stmt select = null!;
+    private readonly sqlite3_stmt upsert = null!;
+    private byte[] keyBytes = new byte[64];
     private readonly SqliteCommand delete = null!;
     private readonly SqliteParameter deleteKey = null!;
     private readonly SqliteCommand deleteAll = null!;
@@ -94,24 +98,27 @@ public sealed class ProgressStore : IDisposable
         this.connection = connection;
         this.log = log;
 
-        // Prepared once; each call only rebinds the parameters.
-        select = Prepare("SELECT type, value FROM progress WHERE key = $key");
-        selectKey = select.Parameters.Add("$key", SqliteType.Text);
-
-        upsert = Prepare(
-            "INSERT INTO progress (key, type, value) VALUES ($key, $type, $value) " +
+        // Prepared once; each call only rebinds the parameters. The type column only ever holds
+        // "int" or "float", so the read asks for "is it an int" as a number, not for the text.
+        select = PrepareRaw(connection, "SELECT type = 'int', value FROM progress WHERE key = ?1");
+        upsert = PrepareRaw(connection,
+            "INSERT INTO progress (key, type, value) VALUES (?1, ?2, ?3) " +
             "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value");
-        upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-        upsertType = upsert.Parameters.Add("$type", SqliteType.Text);
-        upsertValue = upsert.Parameters.Add("$value", SqliteType.Integer);
 
         delete = Prepare("DELETE FROM progress WHERE key = $key");
         deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
 
         deleteAll = Prepare("DELETE FROM progress");
 
-        foreach (var command in new[] { select, upsert, delete, deleteAll })
+        foreach (var command in new[] { delete, deleteAll })
             command.Prepare();
+    }
+
+    private static sqlite3_stmt PrepareRaw(SqliteConnection connection, string sql)
+    {
+        var rc = raw.sqlite3_prepare_v2(connection.Handle, sql, out var statement);
+        SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+        return statement;
     }
 
     /// <summary>Opens the store in <paramref name="dataDirectory"/>, creating both if needed.</summary>
@@ -492,7 +499,9 @@ public sealed class ProgressStore : IDisposable
         if (disposed) return;
         disposed = true;
         if (connection == null) return;
-        foreach (var command in new[] { select, upsert, delete, deleteAll })
+        select.Dispose();
+        upsert.Dispose();
+        foreach (var command in new[] { delete, deleteAll })
             command.Dispose();
         // Closing the last connection checkpoints the log into the main file.
         connection.Dispose();
@@ -506,17 +515,20 @@ public sealed class ProgressStore : IDisposable
         {
             try
             {
-                selectKey.Value = key;
-                using var reader = select.ExecuteReader();
-                if (!reader.Read())
+                BindKey(select, key);
+                var rc = Step(select);
+                if (rc == raw.SQLITE_ROW)
                 {
-                    type = "";
-                    value = 0;
-                    return false;
+                    type = raw.sqlite3_column_int(select, 0) != 0 ? IntType : FloatType;
+                    value = raw.sqlite3_column_int64(select, 1);
+                    // Reset at once: a statement left on its row holds the file's read snapshot.
+                    raw.sqlite3_reset(select);
+                    return true;
                 }
-                type = reader.GetString(0);
-                value = reader.GetInt64(1);
-                return true;
+                Check(rc, raw.SQLITE_DONE);
+                type = "";
+                value = 0;
+                return false;
             }
             catch (SqliteException ex)
             {
@@ -542,10 +554,10 @@ public sealed class ProgressStore : IDisposable
         {
             try
             {
-                upsertKey.Value = key;
-                upsertType.Value = type;
-                upsertValue.Value = value;
-                upsert.ExecuteNonQuery();
+                BindKey(upsert, key);
+                Check(raw.sqlite3_bind_text(upsert, 2, type == IntType ? "int"u8 : "float"u8), raw.SQLITE_OK);
+                Check(raw.sqlite3_bind_int(upsert, 3, value), raw.SQLITE_OK);
+                Check(Step(upsert), raw.SQLITE_DONE);
                 return;
             }
             catch (SqliteException ex)
@@ -554,6 +566,49 @@ public sealed class ProgressStore : IDisposable
             }
         }
         memory![key] = (type, value);
+    }
+
+    /// <summary>Binds the key as the statement's first value, its UTF-8 encoded into the kept buffer.</summary>
+    private void BindKey(sqlite3_stmt statement, string key)
+    {
+        raw.sqlite3_reset(statement);
+        if (key.Length == 0)
+        {
+            // An empty span has no address to hand over, and SQLite would take that for NULL.
+            Check(raw.sqlite3_bind_text(statement, 1, ""), raw.SQLITE_OK);
+            return;
+        }
+        var length = System.Text.Encoding.UTF8.GetMaxByteCount(key.Length);
+        if (length > keyBytes.Length) keyBytes = new byte[Math.Max(length, keyBytes.Length * 2)];
+        var used = System.Text.Encoding.UTF8.GetBytes(key, keyBytes);
+        Check(raw.sqlite3_bind_text(statement, 1, keyBytes.AsSpan(0, used)), raw.SQLITE_OK);
+    }
+
+    /// <summary>
+    /// Steps the statement, waiting up to <see cref="LockWait"/> while another connection holds the
+    /// lock. Anything but a row leaves it reset; a row is the caller's to read and reset.
+    /// </summary>
+    private int Step(sqlite3_stmt statement)
+    {
+        long waitingSince = 0;
+        while (true)
+        {
+            var rc = raw.sqlite3_step(statement);
+            if (rc == raw.SQLITE_ROW) return rc;
+            raw.sqlite3_reset(statement);
+            if ((rc & 0xFF) is not (raw.SQLITE_BUSY or raw.SQLITE_LOCKED)) return rc;
+            if (waitingSince == 0) waitingSince = Stopwatch.GetTimestamp();
+            else if (Stopwatch.GetElapsedTime(waitingSince) >= LockWait) return rc;
+            Thread.Sleep(10);
+        }
+    }
+
+    private void Check(int rc, int expected)
+    {
+        if (rc == expected) return;
+        SqliteException.ThrowExceptionForRC(rc, connection!.Handle);
+        // A code SQLite counts as no error where another was expected (a row from a write).
+        throw new SqliteException($"SQLite returned {rc} where {expected} was expected", rc);
     }
 
     private SqliteCommand Prepare(string sql)

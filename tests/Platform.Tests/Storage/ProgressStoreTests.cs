@@ -45,6 +45,54 @@ public sealed class ProgressStoreTests : IDisposable
     }
 
     [Fact]
+    public void KeysOfEveryLengthAndScriptAreStoredAsTheyAre()
+    {
+        // The key of each write is encoded into one kept buffer: a short key after a long one,
+        // or a key that starts another, must not pick up what the last one left in it.
+        var keys = new[] { new string('k', 300), "k", "", "kk", "coinscore", "coin", "clé", "κλειδί", "鍵🔑", new string('é', 100), "é" };
+        var path = dir.File(ProgressStore.FileName);
+        using (var store = Open())
+        {
+            for (var i = 0; i < keys.Length; i++)
+            {
+                if (i % 2 == 0) store.SetInt(keys[i], i);
+                else store.SetFloat(keys[i], i + 0.5f);
+                Assert.Equal(i % 2 == 0 ? i : -1, store.GetInt(keys[i], -1));
+            }
+        }
+        using (var store = Open())
+        {
+            for (var i = 0; i < keys.Length; i++)
+            {
+                if (i % 2 == 0) Assert.Equal(i, store.GetInt(keys[i], -1));
+                else Assert.Equal(i + 0.5f, store.GetFloat(keys[i], -1f));
+            }
+        }
+        Assert.Equal(keys.Order(StringComparer.Ordinal), StoredKeys(path).Order(StringComparer.Ordinal));
+        Assert.Empty(capture.Entries);
+    }
+
+    [Fact]
+    public void AReadLeavesNoSnapshotOpenThatWouldHoldBackTheLog()
+    {
+        var path = dir.File(ProgressStore.FileName);
+        using var store = Open();
+        store.SetInt("coinscore", 5);
+        Assert.Equal(5, store.GetInt("coinscore"));
+        Assert.True(store.HasKey("coinscore"));
+
+        // A checkpoint that empties the log completes only when no reader is in the middle of it.
+        using var other = new SqliteConnection($"Data Source={path};Pooling=False");
+        other.Open();
+        using var command = other.CreateCommand();
+        command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+        using var reader = command.ExecuteReader();
+        Assert.True(reader.Read());
+        Assert.Equal(0L, reader.GetInt64(0)); // not held up
+        Assert.Equal(0L, reader.GetInt64(1)); // the log is empty
+    }
+
+    [Fact]
     public void HasKeyDeleteKeyAndDeleteAll()
     {
         using (var store = Open())
