@@ -16,6 +16,11 @@ public sealed class Engine : IDisposable
     private Behaviour[] liveSnapshot = Array.Empty<Behaviour>();
     private int liveSnapshotCount;
     private bool liveDirty;
+    // The same behaviours narrowed to those with a frame hook and those with a physics-step hook
+    // (a hook is a class's for good): most live behaviours (coins, sounds, animators) have
+    // neither, and the two walks a frame need not touch them. Each is taken again at its own
+    // next walk after the live set changed.
+    private HookSnapshot frameHooks = new(Behaviour.Hook.Frame), stepHooks = new(Behaviour.Hook.PhysicsStep);
     private List<Behaviour> pendingStarts = new();
     private List<Behaviour> startingBatch = new();
     private List<SceneObject> endOfFrameDestroys = new();
@@ -325,7 +330,7 @@ public sealed class Engine : IDisposable
             if (c is Behaviour b)
             {
                 live.Add(b);
-                liveDirty = true;
+                LiveChanged();
                 if (!b.started && !b.startQueued)
                 {
                     b.startQueued = true;
@@ -340,7 +345,7 @@ public sealed class Engine : IDisposable
             if (c is Behaviour b)
             {
                 live.Remove(b);
-                liveDirty = true;
+                LiveChanged();
             }
             Boundary.Disable(c);
         }
@@ -428,7 +433,7 @@ public sealed class Engine : IDisposable
             if (c is Behaviour lb)
             {
                 live.Remove(lb);
-                liveDirty = true;
+                LiveChanged();
             }
             Boundary.Disable(c);
         }
@@ -477,8 +482,8 @@ public sealed class Engine : IDisposable
         RunPhysicsSteps();
 
         RunPendingStarts();
-        foreach (var b in Snapshot())
-            if ((b.Hooks & Behaviour.Hook.Frame) != 0 && b.started && b.IsActiveAndEnabled) Boundary.Frame(b);
+        foreach (var b in frameHooks.Take(live))
+            if (b.started && b.IsActiveAndEnabled) Boundary.Frame(b);
         foreach (var s in afterFrameSystems) s.AfterFrameHooks();
 
         Routines.ResumeAll();
@@ -503,8 +508,8 @@ public sealed class Engine : IDisposable
             try
             {
                 RunPendingStarts();
-                foreach (var b in Snapshot())
-                    if ((b.Hooks & Behaviour.Hook.PhysicsStep) != 0 && b.started && b.IsActiveAndEnabled) Boundary.PhysicsStep(b);
+                foreach (var b in stepHooks.Take(live))
+                    if (b.started && b.IsActiveAndEnabled) Boundary.PhysicsStep(b);
                 foreach (var s in physicsStepSystems) s.PhysicsStep(step);
                 foreach (var s in afterPhysicsStepSystems) s.AfterPhysicsStep();
             }
@@ -517,7 +522,41 @@ public sealed class Engine : IDisposable
         if (physicsAccumulator >= step) physicsAccumulator = 0;
     }
 
-    /// <summary>Behaviours whose physics or frame hooks run, in the order they became active.</summary>
+    private void LiveChanged()
+    {
+        liveDirty = true;
+        frameHooks.Dirty = true;
+        stepHooks.Dirty = true;
+    }
+
+    /// <summary>
+    /// The live behaviours with one hook, in the order they became active, copied into a kept
+    /// array when the live set changed since the last copy (a hook may change it mid-walk).
+    /// </summary>
+    private sealed class HookSnapshot(Behaviour.Hook hook)
+    {
+        private Behaviour[] items = Array.Empty<Behaviour>();
+        private int count;
+        public bool Dirty = true;
+
+        public ReadOnlySpan<Behaviour> Take(List<Behaviour> live)
+        {
+            if (Dirty)
+            {
+                if (items.Length < live.Count) items = new Behaviour[Math.Max(16, live.Count * 2)];
+                var n = 0;
+                for (var i = 0; i < live.Count; i++)
+                    if ((live[i].Hooks & hook) != 0) items[n++] = live[i];
+                // what is left past the end from a longer copy is let go
+                if (count > n) Array.Clear(items, n, count - n);
+                count = n;
+                Dirty = false;
+            }
+            return new ReadOnlySpan<Behaviour>(items, 0, count);
+        }
+    }
+
+    /// <summary>Every live behaviour, in the order they became active.</summary>
     private ReadOnlySpan<Behaviour> Snapshot()
     {
         if (liveDirty)
