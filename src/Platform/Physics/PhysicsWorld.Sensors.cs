@@ -27,6 +27,9 @@ public sealed partial class PhysicsWorld
         public Fixture A = null!, B = null!;
         public int ChildA, ChildB;
         public bool Touching;
+        // Touching as the last trigger dispatch counted it, towards its two colliders' entry (held while it touches).
+        public bool Counted;
+        public TouchingColliders? Colliders;
     }
 
     // Newest last: the library keeps its contacts newest first, and trigger hooks run in that order.
@@ -130,6 +133,7 @@ public sealed partial class PhysicsWorld
         }
         sensorKeys.EnsureCapacity(ReadyPairs);
         if (sensorPairs.Capacity < ReadyPairs) sensorPairs.Capacity = ReadyPairs;
+        ReadyTouching(ReadyPairs);
     }
 
     private void HookSensors(World w)
@@ -167,7 +171,13 @@ public sealed partial class PhysicsWorld
         }
         if (sensorKeys.Contains((fa, ca, fb, cb)) || sensorKeys.Contains((fb, cb, fa, ca))) return;
         if (!PairCollides(fa, fb)) return;
-        var pair = sensorPool.Count > 0 ? sensorPool.Pop() : new SensorPair();
+        SensorPair pair;
+        if (sensorPool.Count > 0) pair = sensorPool.Pop();
+        else
+        {
+            pair = new SensorPair();
+            MoreTouching(sensorPairs.Count + 1);
+        }
         pair.A = fa;
         pair.B = fb;
         pair.ChildA = ca;
@@ -304,6 +314,7 @@ public sealed partial class PhysicsWorld
     private void Forget(SensorPair p)
     {
         sensorKeys.Remove((p.A, p.ChildA, p.B, p.ChildB));
+        LetGo(p);
         Recycle(p);
     }
 
@@ -311,6 +322,8 @@ public sealed partial class PhysicsWorld
     {
         p.A = null!;
         p.B = null!;
+        p.Counted = false;
+        p.Colliders = null;
         sensorPool.Push(p);
     }
 

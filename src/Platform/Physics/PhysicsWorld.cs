@@ -817,7 +817,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     {
         var old = world;
         world = CreateWorld();
-        touchingTriggers.Clear();
+        ClearTouching();
         ClearSensorPairs();
         foreach (var host in bodies.ToArray())
         {

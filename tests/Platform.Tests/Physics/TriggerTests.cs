@@ -134,4 +134,47 @@ public class TriggerTests
 
         Assert.Equal(new[] { "Feet<Checkpoint", "Player<Checkpoint" }, log);
     }
+
+    [Fact]
+    public void A_row_of_triggers_crossed_back_and_forth_enters_each_once_per_crossing()
+    {
+        // The touching state of each pair of colliders is kept from step to step and its entry
+        // reused once the pair is apart: a stale entry would miss or repeat an entry here.
+        using var engine = PhysicsFixtures.Create(gravity: 0f);
+        var log = new List<string>();
+        for (var i = 0; i < 8; i++)
+            engine.Ball($"Coin {i}", new Vector2(i * 1.5f, 0), 0.3f, trigger: true).AddComponent<TriggerLog>(t => t.entries = log);
+        var mover = engine.Box("Mover", new Vector2(-2, 0), new Vector2(0.8f, 0.8f), body: RigidbodyType2D.Dynamic);
+        var rb = mover.Body();
+        var there = Enumerable.Range(0, 8).Select(i => $"Coin {i}<Mover").ToArray();
+
+        for (var crossing = 0; crossing < 3; crossing++)
+        {
+            log.Clear();
+            rb.Velocity = new Vector2(crossing % 2 == 0 ? 12 : -12, 0);
+            engine.Run(60);
+            Assert.Equal(crossing % 2 == 0 ? there : there.Reverse(), log);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void A_trigger_switched_off_and_on_around_a_collider_inside_it_is_entered_again(int framesOff)
+    {
+        using var engine = PhysicsFixtures.Create(gravity: 0f);
+        var log = new List<string>();
+        var zone = engine.Box("Zone", new Vector2(0, 0), new Vector2(3, 3), trigger: true);
+        zone.AddComponent<TriggerLog>(t => t.entries = log);
+        engine.Box("Stayer", new Vector2(0, 0), Vector2.One, body: RigidbodyType2D.Dynamic);
+        engine.Run(5);
+        Assert.Equal(new[] { "Zone<Stayer" }, log);
+
+        zone.SetActive(false);
+        engine.Run(framesOff);
+        zone.SetActive(true);
+        engine.Run(5);
+        Assert.Equal(new[] { "Zone<Stayer", "Zone<Stayer" }, log);
+    }
 }
