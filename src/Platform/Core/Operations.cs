@@ -105,6 +105,12 @@ public static class Operations
             return new Invoker(ps.Length == 0 ? null : ps[0].ParameterType, action);
         });
 
+    private static readonly ConcurrentDictionary<MethodInfo, Type?> Parameters = new();
+
+    /// <summary>An operation's one parameter type, null when it takes none; asked without copying its parameter list.</summary>
+    public static Type? ParameterOf(MethodInfo method) =>
+        Parameters.GetOrAdd(method, static m => m.GetParameters() is [var p] ? p.ParameterType : null);
+
     public static void Invoke(object target, MethodInfo method, object? argument)
     {
         InvokerOf(method).Call(target, argument);

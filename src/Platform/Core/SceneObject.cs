@@ -262,18 +262,25 @@ public sealed class SceneObject
     }
 
     /// <summary>A direct child by name, or a descendant by a path such as "Alive/Health Bar".</summary>
-    public SceneObject? FindChild(string nameOrPath)
+    public SceneObject? FindChild(string nameOrPath) => FindChild(nameOrPath.AsSpan());
+
+    /// <summary><see cref="FindChild(string)"/> on a part of a longer path, cutting out no strings.</summary>
+    internal SceneObject? FindChild(ReadOnlySpan<char> nameOrPath)
     {
         var o = this;
-        foreach (var part in nameOrPath.Split('/'))
+        while (true)
         {
+            var slash = nameOrPath.IndexOf('/');
+            var part = slash < 0 ? nameOrPath : nameOrPath[..slash];
             SceneObject? next = null;
-            foreach (var c in o.children)
-                if (c.name == part) { next = c; break; }
+            var list = o.children;
+            for (int i = 0; i < list.Count; i++)
+                if (part.SequenceEqual(list[i].name)) { next = list[i]; break; }
             if (next == null) return null;
             o = next;
+            if (slash < 0) return o;
+            nameOrPath = nameOrPath[(slash + 1)..];
         }
-        return o;
     }
 
     public bool IsDescendantOf(SceneObject other)

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Tinderblade.Platform;
 
 /// <summary>
@@ -15,6 +17,9 @@ public sealed class Button : Component
     private readonly HashSet<ButtonBinding> reportedAtValidation = new();
     private List<ButtonBinding> onPointerUp = new();
     private List<ButtonBinding> onClick = new();
+    // The calls of one binding at a time, kept between presses; a press set off from inside
+    // another's operations finds it taken and uses a new one.
+    private List<OperationCall.Resolved>? spareCalls = new();
 
     [LevelData("onPointerDown")]
     public List<ButtonBinding> OnPointerDown { get => onPointerDown; set => onPointerDown = value ?? new(); }
@@ -117,21 +122,26 @@ public sealed class Button : Component
         yield return (onClick, "onClick");
     }
 
-    private List<OperationCall.Resolved> Resolve(ButtonBinding b, out string? problem) => Resolve(b, out problem, out _);
+    private List<OperationCall.Resolved> Resolve(ButtonBinding b, out string? problem)
+    {
+        var calls = new List<OperationCall.Resolved>();
+        Resolve(b, calls, out problem, out _);
+        return calls;
+    }
 
-    private List<OperationCall.Resolved> Resolve(ButtonBinding b, out string? problem, out bool targetGone)
+    private void Resolve(ButtonBinding b, List<OperationCall.Resolved> calls, out string? problem, out bool targetGone)
     {
         targetGone = false;
         var engine = SceneObject.Engine;
-        if (engine == null) { problem = "the button is not in a running scene"; return new(); }
+        if (engine == null) { problem = "the button is not in a running scene"; return; }
         var target = string.IsNullOrEmpty(b.target) ? SceneObject : ScenePath.Find(engine, b.target);
         if (target == null)
         {
             targetGone = true;
             problem = $"no object \"{b.target}\" in the scene";
-            return new();
+            return;
         }
-        return OperationCall.Resolve(target, b.operation, b.argument, out problem);
+        OperationCall.Resolve(target, b.operation, b.argument, calls, out problem);
     }
 
     private string Describe(string kind, ButtonBinding b, string problem) =>
@@ -139,20 +149,40 @@ public sealed class Button : Component
 
     private void Run(List<ButtonBinding> bindings, string kind, PointerEventData data)
     {
-        foreach (var b in bindings.ToArray())
+        var count = bindings.Count;
+        if (count == 0) return;
+        // The operations may change the bindings: the ones there now run, copied into a lent array.
+        var snapshot = ArrayPool<ButtonBinding>.Shared.Rent(count);
+        bindings.CopyTo(snapshot);
+        var calls = spareCalls ?? new List<OperationCall.Resolved>();
+        spareCalls = null;
+        try
         {
-            var calls = Resolve(b, out var problem, out var targetGone);
-            // A target that was there when the button appeared and is gone now (the character
-            // died and the level waits to reload) is no content error: the tap does nothing.
-            if (calls.Count == 0 && targetGone && validated && !reportedAtValidation.Contains(b)) continue;
-            if (calls.Count == 0)
+            for (int i = 0; i < count; i++)
             {
-                // Reported once per binding: a broken binding should not flood the log on every tap.
-                var message = Describe(kind, b, problem!);
-                if (reported.Add(message)) SceneObject.Engine?.Log.Error(message);
-                continue;
+                var b = snapshot[i];
+                calls.Clear();
+                Resolve(b, calls, out var problem, out var targetGone);
+                // A target that was there when the button appeared and is gone now (the character
+                // died and the level waits to reload) is no content error: the tap does nothing.
+                if (calls.Count == 0 && targetGone && validated && !reportedAtValidation.Contains(b)) continue;
+                if (calls.Count == 0)
+                {
+                    // Reported once per binding: a broken binding should not flood the log on every tap.
+                    var message = Describe(kind, b, problem!);
+                    if (reported.Add(message)) SceneObject.Engine?.Log.Error(message);
+                    continue;
+                }
+                OperationCall.Invoke(calls, data, kind);
             }
-            OperationCall.Invoke(calls, data, kind);
+        }
+        finally
+        {
+            // Nothing of this press is held on to: not the behaviours called, not the bindings.
+            calls.Clear();
+            spareCalls = calls;
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<ButtonBinding>.Shared.Return(snapshot);
         }
     }
 

@@ -19,11 +19,19 @@ public static class OperationCall
     public static List<Resolved> Resolve(SceneObject target, string operation, object? argument, out string? problem)
     {
         var found = new List<Resolved>();
+        Resolve(target, operation, argument, found, out problem);
+        return found;
+    }
+
+    /// <summary><see cref="Resolve(SceneObject, string, object?, out string?)"/> into a list the caller keeps (added to, not cleared).</summary>
+    public static void Resolve(SceneObject target, string operation, object? argument, List<Resolved> found, out string? problem)
+    {
         problem = null;
         bool anyNamed = false;
-        foreach (var c in target.Components)
+        var components = target.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is not Behaviour b || b.IsDestroyed) continue;
+            if (components[i] is not Behaviour b || b.IsDestroyed) continue;
             var candidates = Operations.Find(b.GetType(), operation);
             if (candidates.Length == 0) continue;
             anyNamed = true;
@@ -33,7 +41,6 @@ public static class OperationCall
                 : $"\"{operation}\" on {b.GetType().Name} cannot take the argument \"{argument}\"";
         }
         if (!anyNamed) problem = $"no behaviour on \"{target.Path}\" has an operation \"{operation}\"";
-        return found;
     }
 
     /// <summary>
@@ -59,9 +66,7 @@ public static class OperationCall
         MethodInfo? noArg = null;
         foreach (var m in candidates)
         {
-            var ps = m.GetParameters();
-            if (ps.Length == 0) { noArg ??= m; continue; }
-            var pt = ps[0].ParameterType;
+            if (Operations.ParameterOf(m) is not { } pt) { noArg ??= m; continue; }
             if (argument == null)
             {
                 if (pt.IsAssignableFrom(typeof(PointerEventData)))

@@ -13,7 +13,11 @@ public sealed class UISystem : EngineSystem
     private readonly List<Button> notYetChecked = new();
     private readonly Dictionary<int, Button> pointerPresses = new();
     private readonly Dictionary<int, Button> bindingPresses = new();
-    private readonly List<(string Action, bool Down)> queuedActions = new();
+    private List<(string Action, bool Down)> queuedActions = new();
+    private List<(string Action, bool Down)> spareActions = new();
+    // The event object lent to each press or release in turn (see PointerEventData); one set off
+    // from inside another's operations finds it lent and gets a new one.
+    private PointerEventData? spareData = new();
     private readonly List<Graphic> drawList = new();
     private readonly List<Component> hitOrder = new();
     private readonly Dictionary<string, int> scriptSources = new();
@@ -146,23 +150,62 @@ public sealed class UISystem : EngineSystem
         var input = Engine.Input;
         if (touchButtons == TouchButtonsMode.Auto) FollowLastDevice(input);
         UpdateScope(input);
-        if (input.PointerEvents.Count > 0)
+        var pointers = input.PointerEvents;
+        if (pointers.Count > 0)
         {
             BuildHitOrder();
-            foreach (var e in input.PointerEvents) Dispatch(e);
+            for (int i = 0; i < pointers.Count; i++) Dispatch(pointers[i]);
         }
         ApplyBindings(input);
         if (queuedActions.Count > 0)
         {
-            var actions = queuedActions.ToArray();
-            queuedActions.Clear();
-            foreach (var (action, down) in actions)
+            // Actions queued by these presses wait for the next frame, as they did when queued
+            // during it: the two lists change places and the one taken is emptied after.
+            var actions = queuedActions;
+            queuedActions = spareActions;
+            spareActions = actions;
+            try
             {
-                int source = ScriptSource(action);
-                if (down) PressAction(action, source);
-                else ReleaseAction(source);
+                for (int i = 0; i < actions.Count; i++)
+                {
+                    var (action, down) = actions[i];
+                    int source = ScriptSource(action);
+                    if (down) PressAction(action, source);
+                    else ReleaseAction(source);
+                }
+            }
+            finally
+            {
+                actions.Clear();
             }
         }
+    }
+
+    private PointerEventData Lend(int pointerId, Vector2 position, Vector2 canvasPosition, PointerPhase phase, Button button, bool fromBinding)
+    {
+        var data = spareData ?? new PointerEventData();
+        spareData = null;
+        return data.Fill(pointerId, position, canvasPosition, phase, button, fromBinding);
+    }
+
+    private void GiveBack(PointerEventData data)
+    {
+        data.Clear();
+        spareData = data;
+    }
+
+    private bool Press(Button b, int source, PointerEventData data)
+    {
+        var pressed = b.Press(source, data);
+        GiveBack(data);
+        return pressed;
+    }
+
+    private bool Release(Button b, int source, PointerEventData data, bool click)
+    {
+        var released = b.Release(source, data, click);
+        GiveBack(data);
+        return released;
     }
 
     // Shown while fingers or the mouse play, hidden once a key or a gamepad button is pressed.
@@ -194,7 +237,7 @@ public sealed class UISystem : EngineSystem
             if (b.IsTouchButton)
             {
                 pointerPresses.Remove(id);
-                b.Release(id, new PointerEventData { PointerId = id, Phase = PointerPhase.Up, Button = b, CanvasPosition = b.Rect.Center }, click: false);
+                Release(b, id, Lend(id, Vector2.Zero, b.Rect.Center, PointerPhase.Up, b, fromBinding: false), click: false);
             }
     }
 
@@ -203,7 +246,7 @@ public sealed class UISystem : EngineSystem
         switch (e.Phase)
         {
             case PointerPhase.Down:
-                if (HitTest(e.Position) is { } hit && InScope(hit) && hit.Press(e.Id, Data(e, hit)))
+                if (HitTest(e.Position) is { } hit && InScope(hit) && Press(hit, e.Id, Data(e, hit)))
                 {
                     pointerPresses[e.Id] = hit;
                     if (focusedScope != null) focusedButton = hit;
@@ -213,12 +256,12 @@ public sealed class UISystem : EngineSystem
                 if (pointerPresses.TryGetValue(e.Id, out var held) && !Over(held, e.Position))
                 {
                     pointerPresses.Remove(e.Id);
-                    held.Release(e.Id, Data(e, held), click: false);
+                    Release(held, e.Id, Data(e, held), click: false);
                 }
                 break;
             case PointerPhase.Up:
                 if (pointerPresses.Remove(e.Id, out var pressed))
-                    pressed.Release(e.Id, Data(e, pressed), click: Over(pressed, e.Position));
+                    Release(pressed, e.Id, Data(e, pressed), click: Over(pressed, e.Position));
                 break;
         }
     }
@@ -226,14 +269,8 @@ public sealed class UISystem : EngineSystem
     private static bool Over(Button b, Vector2 screen) =>
         b.Accepts && b.Canvas is { } c && b.Rect.Contains(c.ScreenToCanvas(screen));
 
-    private static PointerEventData Data(PointerEvent e, Button b) => new()
-    {
-        PointerId = e.Id,
-        Position = e.Position,
-        CanvasPosition = b.Canvas?.ScreenToCanvas(e.Position) ?? e.Position,
-        Phase = e.Phase,
-        Button = b,
-    };
+    private PointerEventData Data(PointerEvent e, Button b) =>
+        Lend(e.Id, e.Position, b.Canvas?.ScreenToCanvas(e.Position) ?? e.Position, e.Phase, b, fromBinding: false);
 
     // Runs every frame: indexed loops, as a foreach over these read-only lists allocates an
     // enumerator each. Edges go in the order they happened, so a tap shorter than a frame is a
@@ -295,10 +332,10 @@ public sealed class UISystem : EngineSystem
             if (!scope.Contains(b)) ReleaseWithoutClick(id, b, pointerPresses);
     }
 
-    private static void ReleaseWithoutClick(int source, Button b, Dictionary<int, Button> from)
+    private void ReleaseWithoutClick(int source, Button b, Dictionary<int, Button> from)
     {
         from.Remove(source);
-        b.Release(source, new PointerEventData { PointerId = source, Phase = PointerPhase.Up, Button = b, FromBinding = true }, click: false);
+        Release(b, source, Lend(source, Vector2.Zero, Vector2.Zero, PointerPhase.Up, b, fromBinding: true), click: false);
     }
 
     // Keys that an action of the scope's own buttons uses are left to that button.
@@ -350,7 +387,7 @@ public sealed class UISystem : EngineSystem
         {
             var b = navigationPress;
             navigationPress = null;
-            b.Release(navigationSource, NavigationData(b, PointerPhase.Up), click: true);
+            Release(b, navigationSource, NavigationData(b, PointerPhase.Up), click: true);
         }
     }
 
@@ -378,7 +415,7 @@ public sealed class UISystem : EngineSystem
 
     private void PressNavigation(Button? b, int source, Key key, GamepadButton pad)
     {
-        if (b == null || !b.Press(source, NavigationData(b, PointerPhase.Down))) return;
+        if (b == null || !Press(b, source, NavigationData(b, PointerPhase.Down))) return;
         navigationPress = b;
         navigationSource = source;
         navigationKey = key;
@@ -389,18 +426,11 @@ public sealed class UISystem : EngineSystem
     {
         if (navigationPress is not { } b) return;
         navigationPress = null;
-        b.Release(navigationSource, NavigationData(b, PointerPhase.Up), click: false);
+        Release(b, navigationSource, NavigationData(b, PointerPhase.Up), click: false);
     }
 
-    private static PointerEventData NavigationData(Button b, PointerPhase phase) => new()
-    {
-        PointerId = SubmitSource,
-        Position = b.Canvas is { } c ? c.CanvasToScreen(b.Rect.Center) : b.Rect.Center,
-        CanvasPosition = b.Rect.Center,
-        Phase = phase,
-        Button = b,
-        FromBinding = true,
-    };
+    private PointerEventData NavigationData(Button b, PointerPhase phase) =>
+        Lend(SubmitSource, b.Canvas is { } c ? c.CanvasToScreen(b.Rect.Center) : b.Rect.Center, b.Rect.Center, phase, b, fromBinding: true);
 
     private void MoveFocus(FocusScope scope, int step)
     {
@@ -435,16 +465,9 @@ public sealed class UISystem : EngineSystem
         if (bindingPresses.ContainsKey(source)) return false;
         var button = TopButtonFor(action);
         if (button == null) return false;
-        var data = new PointerEventData
-        {
-            PointerId = source,
-            Position = button.Canvas is { } c ? c.CanvasToScreen(button.Rect.Center) : button.Rect.Center,
-            CanvasPosition = button.Rect.Center,
-            Phase = PointerPhase.Down,
-            Button = button,
-            FromBinding = true,
-        };
-        if (!button.Press(source, data)) return false;
+        var center = button.Rect.Center;
+        var data = Lend(source, button.Canvas is { } c ? c.CanvasToScreen(center) : center, center, PointerPhase.Down, button, fromBinding: true);
+        if (!Press(button, source, data)) return false;
         bindingPresses[source] = button;
         return true;
     }
@@ -452,9 +475,9 @@ public sealed class UISystem : EngineSystem
     public bool ReleaseAction(int source)
     {
         if (!bindingPresses.Remove(source, out var button)) return false;
-        var data = new PointerEventData { PointerId = source, Position = Vector2.Zero, CanvasPosition = button.Rect.Center, Phase = PointerPhase.Up, Button = button, FromBinding = true };
+        var data = Lend(source, Vector2.Zero, button.Rect.Center, PointerPhase.Up, button, fromBinding: true);
         // A key release is a completed press: the click runs as for a pointer lifted over the button.
-        return button.Release(source, data, click: true);
+        return Release(button, source, data, click: true);
     }
 
     /// <summary>

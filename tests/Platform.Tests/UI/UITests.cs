@@ -15,6 +15,27 @@ public class Pad : Behaviour
     public void SocialClicked(string social) => calls.Add($"social {social}");
 }
 
+/// <summary>Writes down what each press hands it, during the call and once it has returned.</summary>
+public class EventWatcher : Behaviour
+{
+    public readonly List<string> seen = new();
+    public readonly List<PointerEventData> handed = new();
+    public Func<bool>? whilePressed;
+
+    public void Note(PointerEventData data)
+    {
+        handed.Add(data);
+        var before = Describe(data);
+        whilePressed?.Invoke();
+        // Whatever the call set off, this call's data still reads as it did.
+        Assert.Equal(before, Describe(data));
+        seen.Add(before);
+    }
+
+    public static string Describe(PointerEventData d) =>
+        $"{d.PointerId} {d.Phase} {d.Position} {d.CanvasPosition} {d.Button?.Name ?? "none"} {(d.FromBinding ? "binding" : "pointer")}";
+}
+
 public class UITests
 {
     /// <summary>A 640x360 canvas with a "Player" that has <see cref="Pad"/>.</summary>
@@ -188,6 +209,72 @@ public class UITests
         left.SceneObject.SetActive(false);
         Assert.Equal(new[] { "left down", "left up" }, pad.calls);
         Assert.False(left.IsPressed);
+    }
+
+    [Fact]
+    public void Each_press_and_release_reads_its_own_values_and_nothing_of_the_last_one_is_held()
+    {
+        var (engine, canvas, _) = Scene();
+        using var _e = engine;
+        var watcher = engine.FindObject("Player")!.AddComponent<EventWatcher>();
+        var jump = AddButton(canvas, "Jump", new Vector2(100, 300), new Vector2(40, 20), "Note", "Note");
+        jump.Action = "jump";
+        var dash = AddButton(canvas, "Dash", new Vector2(10, 300), new Vector2(40, 40), "Note", "Note");
+        dash.Action = "dash";
+        var ui = engine.System<UISystem>();
+        ui.Bindings = new InputBindings().Bind("jump", new[] { Key.Space }).Bind("dash", new[] { Key.D });
+        // Pressing jump presses dash from inside jump's call: dash's data is another object.
+        watcher.whilePressed = () => watcher.seen.Count == 0 && ui.PressAction("dash", -77);
+
+        engine.Input.QueueKey(Key.Space, true);
+        engine.Frame(0.02f);
+        Assert.True(dash.IsPressed);
+        Assert.True(ui.ReleaseAction(-77));
+        engine.Input.QueueKey(Key.Space, false);
+        engine.Input.QueuePointer(3, new Vector2(20, 310), PointerPhase.Down);
+        engine.Frame(0.02f);
+        engine.Input.QueuePointer(3, new Vector2(20, 310), PointerPhase.Up);
+        engine.Frame(0.02f);
+
+        Assert.Equal(new[]
+        {
+            "-77 Down <30, 320> <30, 320> Dash binding",
+            $"{-1 - (int)Key.Space} Down <120, 310> <120, 310> Jump binding",
+            "-77 Up <0, 0> <30, 320> Dash binding",
+            "3 Down <20, 310> <20, 310> Dash pointer", // pointers go before keys in a frame
+            $"{-1 - (int)Key.Space} Up <0, 0> <120, 310> Jump binding",
+            "3 Up <20, 310> <20, 310> Dash pointer",
+        }, watcher.seen);
+        // Once a call returns, the data it was handed names no button any more.
+        Assert.All(watcher.handed, d => Assert.Null(d.Button));
+    }
+
+    [Theory]
+    [InlineData("Canvas/Menu/Resume", "Resume")]    // a path from a top-level object
+    [InlineData("Menu/Resume", "Resume")]           // no top-level "Menu": the first one anywhere
+    [InlineData("Menu", "Menu")]
+    [InlineData("Canvas/Menu/", "")]                // the last part may name an unnamed child
+    [InlineData("Canvas/Gone/Resume", null)]        // a destroyed object is not found
+    [InlineData("Canvas/Menu/Resume/Deeper", null)]
+    [InlineData("Canvas/Men", null)]                // parts match whole names only
+    [InlineData("Canvas//Resume", null)]
+    [InlineData("", null)]
+    public void A_binding_target_path_finds_the_live_object_it_names(string path, string? expected)
+    {
+        var (engine, canvas, _) = Scene();
+        using var _e = engine;
+        var gone = engine.CreateObject("Gone", canvas);
+        engine.CreateObject("Resume", gone);
+        gone.DestroyNow();
+        var menu = engine.CreateObject("Menu", canvas);
+        engine.CreateObject("Resume", menu);
+        engine.CreateObject("", menu);
+        // A second top-level "Canvas" holding nothing: the first one that leads somewhere wins.
+        engine.CreateObject("Canvas");
+
+        var found = ScenePath.Find(engine, path);
+        Assert.Equal(expected, found?.Name);
+        if (found != null) Assert.True(found.IsDescendantOf(canvas) || found == canvas);
     }
 
     [Fact]
