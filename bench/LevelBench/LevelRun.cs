@@ -58,7 +58,9 @@ internal static class LevelRun
         {
             var data = Directory.CreateTempSubdirectory("tinderblade-levelbench-").FullName;
             var log = new DebugLog();
-            var capture = log.Capture();
+            // Only what the run reports is kept: a list of every information line of a long run
+            // would grow in the measured frames, and those bytes would be the benchmark's own.
+            var capture = log.Capture(LogLevel.Warning);
             var engine = new Engine(new EngineOptions { DataDirectory = data, Log = log, RandomSeed = 1, GameAssemblies = Tinderblade.Game.GameAssembly.All });
             try
             {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Tinderblade.Platform;
 
@@ -228,7 +227,7 @@ public class BasicEnemyController : Behaviour, IShieldKnockback
             healthBar.Enabled = true;
             healthBar.FillAmount = currentHealth / HealthBarScale;
         }
-        Log.Info("Enemy health" + currentHealth.ToString(CultureInfo.InvariantCulture));
+        Log.Info("Enemy health", currentHealth);
     }
 
     private void CheckTouchDamage()

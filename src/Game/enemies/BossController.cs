@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tinderblade.Platform;
 
@@ -194,7 +193,7 @@ public class BossController : Behaviour
     private void UIDamage()
     {
         if (BossHeathBar != null) BossHeathBar.Value = currentHealth;
-        Log.Info("Enemy health" + currentHealth.ToString(CultureInfo.InvariantCulture));
+        Log.Info("Enemy health", currentHealth);
     }
 
     private void EnterKnockbackState()

@@ -20,6 +20,15 @@ public interface ILogSink
 }
 
 /// <summary>
+/// A sink that can take a line as characters the log lends for the call: a line built from a
+/// text and a number reaches it without a new string being made for it.
+/// </summary>
+public interface ISpanLogSink : ILogSink
+{
+    void Write(LogLevel level, ReadOnlySpan<char> message);
+}
+
+/// <summary>
 /// The game's debug log. Lines go to every attached sink: the console and the log file in a
 /// real run, a capture list in tests.
 /// </summary>
@@ -40,6 +49,33 @@ public sealed class DebugLog
         foreach (var sink in sinks) sink.Write(entry);
     }
 
+    /// <summary>
+    /// An information line of a text with a number after it, as <c>text + number.ToString(InvariantCulture)</c>
+    /// would read ("Enemy health" and 7.5 make "Enemy health7.5"). The line is put together in a
+    /// buffer on the stack; only a sink that needs a string gets one made.
+    /// </summary>
+    public void Info(string text, float number)
+    {
+        var current = sinks;
+        if (current.Length == 0) return;
+        const int NumberRoom = 32;
+        if (text.Length > 256)
+        {
+            Write(LogLevel.Information, text + number.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        Span<char> buffer = stackalloc char[text.Length + NumberRoom];
+        text.CopyTo(buffer);
+        number.TryFormat(buffer[text.Length..], out var written, default, CultureInfo.InvariantCulture);
+        var line = buffer[..(text.Length + written)];
+        string? made = null;
+        foreach (var sink in current)
+        {
+            if (sink is ISpanLogSink spans) spans.Write(LogLevel.Information, line);
+            else sink.Write(new LogEntry(LogLevel.Information, made ??= new string(line)));
+        }
+    }
+
     public void AddSink(ILogSink sink)
     {
         lock (gate) sinks = [.. sinks, sink];
@@ -55,17 +91,23 @@ public sealed class DebugLog
     }
 
     /// <summary>Attaches a capture sink and returns it; handy in tests.</summary>
-    public LogCapture Capture()
+    public LogCapture Capture() => Capture(LogLevel.Information);
+
+    /// <summary>Attaches a capture sink that keeps only lines of <paramref name="least"/> or worse.</summary>
+    public LogCapture Capture(LogLevel least)
     {
-        var capture = new LogCapture();
+        var capture = new LogCapture(least);
         AddSink(capture);
         return capture;
     }
 }
 
-public sealed class LogCapture : ILogSink
+public sealed class LogCapture : ISpanLogSink
 {
     private readonly List<LogEntry> entries = new();
+    private readonly LogLevel least;
+
+    public LogCapture(LogLevel least = LogLevel.Information) => this.least = least;
 
     public IReadOnlyList<LogEntry> Entries { get { lock (entries) return entries.ToArray(); } }
 
@@ -75,10 +117,20 @@ public sealed class LogCapture : ILogSink
 
     public void Clear() { lock (entries) entries.Clear(); }
 
-    public void Write(LogEntry entry) { lock (entries) entries.Add(entry); }
+    public void Write(LogEntry entry)
+    {
+        if (entry.Level < least) return;
+        lock (entries) entries.Add(entry);
+    }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        if (level < least) return;
+        Write(new LogEntry(level, new string(message)));
+    }
 }
 
-public sealed class ConsoleLogSink : ILogSink
+public sealed class ConsoleLogSink : ISpanLogSink
 {
     public void Write(LogEntry entry)
     {
@@ -86,10 +138,16 @@ public sealed class ConsoleLogSink : ILogSink
         if (entry.Level == LogLevel.Information) Console.Out.WriteLine(entry.Message);
         else Console.Error.WriteLine(entry.ToString());
     }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        if (level == LogLevel.Information) Console.Out.WriteLine(message);
+        else Write(new LogEntry(level, new string(message)));
+    }
 }
 
 /// <summary>Appends every line to a text file, flushing per line so a crash keeps the tail.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
+public sealed class FileLogSink : ISpanLogSink, IDisposable
 {
     private readonly StreamWriter writer;
     private readonly object gate = new();
@@ -100,7 +158,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
         writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
 
-    public void Write(LogEntry entry)
+    public void Write(LogEntry entry) => Write(entry.Level, entry.Message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         // "HH:mm:ss.fff message", put together in the writer's own buffer rather than a new string.
         Span<char> stamp = stackalloc char[32];
@@ -109,9 +169,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             writer.Write(stamp[..length]);
             writer.Write(' ');
-            if (entry.Level == LogLevel.Warning) writer.Write("warning: ");
-            else if (entry.Level == LogLevel.Error) writer.Write("error: ");
-            writer.WriteLine(entry.Message);
+            if (level == LogLevel.Warning) writer.Write("warning: ");
+            else if (level == LogLevel.Error) writer.Write("error: ");
+            writer.WriteLine(message);
         }
     }
 
