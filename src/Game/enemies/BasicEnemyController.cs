@@ -98,6 +98,7 @@ public class BasicEnemyController : Behaviour, IShieldKnockback
         if (floatingPoints != null) Engine.Effects.Prewarm(floatingPoints, 3);
         if (deathChunkParticle != null) Engine.Effects.Prewarm(deathChunkParticle, 1);
         if (deathBloodParticle != null) Engine.Effects.Prewarm(deathBloodParticle, 1);
+        EnemyParts.PrewarmDrop(this, coinsDrop, 2);
         if (aliveAnim != null)
         {
             knockbackParam = aliveAnim.Parameter("Knockback");
@@ -166,7 +167,7 @@ public class BasicEnemyController : Behaviour, IShieldKnockback
         var at = alive.Transform.Position;
         EnemyParts.Effect(this, deathChunkParticle, at);
         EnemyParts.Effect(this, deathBloodParticle, at);
-        EnemyParts.Copy(this, coinsDrop, at, alive.Transform.Rotation);
+        EnemyParts.Drop(this, coinsDrop, at, alive.Transform.Rotation);
         ReloadAudioSource?.Play();
         Log.Info("Coin Drop");
         SceneObject.Destroy();

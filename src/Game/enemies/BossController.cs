@@ -108,6 +108,7 @@ public class BossController : Behaviour
         if (floatingPoints != null) Engine.Effects.Prewarm(floatingPoints, 3);
         if (deathChunkParticle != null) Engine.Effects.Prewarm(deathChunkParticle, 1);
         if (deathBloodParticle != null) Engine.Effects.Prewarm(deathBloodParticle, 1);
+        EnemyParts.PrewarmDrop(this, coinsDrop, 2);
         aliveAnim = alive.GetComponent<Animator>();
         boss = GetComponent<Boss>();
         currentHealth = maxHealth;
@@ -209,7 +210,7 @@ public class BossController : Behaviour
         var at = alive.Transform.Position;
         EnemyParts.Effect(this, deathChunkParticle, at);
         EnemyParts.Effect(this, deathBloodParticle, at);
-        EnemyParts.Copy(this, coinsDrop, at, alive.Transform.Rotation);
+        EnemyParts.Drop(this, coinsDrop, at, alive.Transform.Rotation);
         // A level without its gated platform (or one left from an earlier scene) has nothing to release.
         var platform = PlatformMovement.instance;
         if (platform.IsLive()) platform.AfterBossDead();

@@ -62,6 +62,7 @@ public class ChestOpne : Behaviour
     {
         Vase1 = EnemyParts.Child(this, "Chest1");
         if (hitParticle != null) Engine.Effects.Prewarm(hitParticle, 2);
+        foreach (var coin in spawnPool) EnemyParts.PrewarmDrop(this, coin, numberToSpawn);
         aliveAnim = GetComponentInChildren<Animator>();
         currentHealth = maxHealth;
         if (aliveAnim != null) killParam = aliveAnim.Parameter("KillVase");
@@ -98,7 +99,7 @@ public class ChestOpne : Behaviour
         {
             prefeb_num = Random.Range(0, spawnPool.Count);
             coinsDrop = spawnPool[prefeb_num];
-            EnemyParts.Copy(this, coinsDrop, at, rotation);
+            EnemyParts.Drop(this, coinsDrop, at, rotation);
         }
     }
 

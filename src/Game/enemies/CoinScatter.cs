@@ -7,6 +7,7 @@ namespace Tinderblade.Game;
 /// Throws a dropped coin (or every coin of a drop) up and out as it appears, each at its own
 /// random velocity, so a drop spills instead of stacking on one point.
 /// </summary>
+[Reusable]
 public class CoinScatter : Behaviour
 {
     public Vector2 minVelocity = new(-2.5f, 4f);

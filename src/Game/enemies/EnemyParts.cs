@@ -30,6 +30,21 @@ internal static class EnemyParts
     public static SceneObject? Effect(Behaviour owner, Template? template, Vector3 position) =>
         template == null ? null : owner.Engine.Effects.Spawn(template, position, template.Prototype.Transform.Rotation);
 
+    /// <summary>
+    /// What a defeated enemy or a broken prop leaves (coins): from the effect pool when the
+    /// template can be kept there, else a new copy (a level may drop anything).
+    /// </summary>
+    public static SceneObject? Drop(Behaviour owner, Template? template, Vector3 position, Quaternion rotation) =>
+        template == null ? null
+        : owner.Engine.Effects.Keeps(template) ? owner.Engine.Effects.Spawn(template, position, rotation)
+        : owner.Engine.Instantiate(template, position, rotation);
+
+    /// <summary>Copies of a drop made ready as the level loads, when it can be kept in the effect pool.</summary>
+    public static void PrewarmDrop(Behaviour owner, Template? template, int count)
+    {
+        if (template != null && owner.Engine.Effects.Keeps(template)) owner.Engine.Effects.Prewarm(template, count);
+    }
+
     /// <summary>A copy with the template's own rotation.</summary>
     public static SceneObject? Copy(Behaviour owner, Template? template, Vector3 position) =>
         template == null ? null : owner.Engine.Instantiate(template, position, template.Prototype.Transform.Rotation);

@@ -62,6 +62,7 @@ public class VaseToRuine : Behaviour
     {
         Vase1 = EnemyParts.Child(this, "Vase1");
         if (hitParticle != null) Engine.Effects.Prewarm(hitParticle, 2);
+        EnemyParts.PrewarmDrop(this, coinsDrop, 1);
         aliveAnim = GetComponentInChildren<Animator>();
         currentHealth = maxHealth;
         if (aliveAnim != null) killParam = aliveAnim.Parameter("KillVase");
@@ -85,7 +86,7 @@ public class VaseToRuine : Behaviour
     private void EnterDeadState()
     {
         broken = true;
-        EnemyParts.Copy(this, coinsDrop, Vase1.Transform.Position, Vase1.Transform.Rotation);
+        EnemyParts.Drop(this, coinsDrop, Vase1.Transform.Position, Vase1.Transform.Rotation);
         aliveAnim?.SetTrigger(killParam);
         Log.Info("KillTheVase");
         SceneObject.Destroy(RemoveAfter);

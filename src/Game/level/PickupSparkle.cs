@@ -7,6 +7,7 @@ namespace Tinderblade.Game;
 /// The sparkle and sound of a pickup being taken. Sits beside the pickup's behaviour on the same
 /// trigger and answers the same touch: the character, while its vitals are there, once.
 /// </summary>
+[Reusable]
 public class PickupSparkle : Behaviour
 {
     [Required]
@@ -16,6 +17,9 @@ public class PickupSparkle : Behaviour
 
     // Two sparkles of a kind stand ready from the level's load; more are kept as they are needed.
     protected override void OnCreate() => Engine.Effects.Prewarm(effect, 2);
+
+    // On a dropped coin from the effect pool: each use sparkles once.
+    protected override void OnEnable() => played = false;
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -18,6 +18,8 @@ public sealed class BoxCollider2D : Collider
         set { if (size != value) { size = value; Changed(); } }
     }
 
+    internal override void ResetShapeFrom(Collider prototype) => Size = ((BoxCollider2D)prototype).Size;
+
     internal override void BuildShapes(in Matrix3x2 toBody, List<Shape> shapes)
     {
         // A degenerate box would break the solver; keep a sliver instead.

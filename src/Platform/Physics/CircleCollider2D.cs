@@ -16,6 +16,8 @@ public sealed class CircleCollider2D : Collider
         set { if (radius != value) { radius = value; Changed(); } }
     }
 
+    internal override void ResetShapeFrom(Collider prototype) => Radius = ((CircleCollider2D)prototype).Radius;
+
     internal override void BuildShapes(in Matrix3x2 toBody, List<Shape> shapes)
     {
         // Scale can stretch a circle only evenly; the larger axis wins.

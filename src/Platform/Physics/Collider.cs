@@ -85,6 +85,20 @@ public abstract class Collider : Component
         return false;
     }
 
+    /// <summary>Back to a template's settings, for a pooled effect used again.</summary>
+    internal void ResetFrom(Collider prototype)
+    {
+        IsTrigger = prototype.IsTrigger;
+        Offset = prototype.Offset;
+        Friction = prototype.Friction;
+        Bounciness = prototype.Bounciness;
+        ResetShapeFrom(prototype);
+    }
+
+    /// <summary>The shape's own settings back to the template's.</summary>
+    internal virtual void ResetShapeFrom(Collider prototype) =>
+        throw new InvalidOperationException($"a {GetType().Name} cannot be set back to a template's settings");
+
     /// <summary>A shape setting changed: the world rebuilds this collider's fixtures.</summary>
     protected void Changed() => World?.ColliderChanged(this);
 

@@ -19,8 +19,11 @@ public sealed class ReusableAttribute : Attribute
 /// played a while. A copy that is destroyed (its last animation event, its timer) is switched
 /// off and kept instead; the next one asked for is set back to its template's state first:
 /// names, flags and placements of its parts, each component's level data, and what the
-/// sprite renderers, animators, sounds and bodies (at rest) keep while running. Templates with a
-/// collider or a behaviour that is not marked <see cref="ReusableAttribute"/> are refused.
+/// sprite renderers, animators, sounds and bodies (at rest) keep while running, and the shape
+/// settings of box and circle colliders. Their bodies and fixtures are kept while the copy waits
+/// and go back into the physics world as new ones would (contacts and trigger touches of the last
+/// use are gone with its switch-off). Templates with another kind of component or a behaviour
+/// that is not marked <see cref="ReusableAttribute"/> are refused.
 /// </summary>
 public sealed class EffectPool
 {
@@ -32,6 +35,7 @@ public sealed class EffectPool
 
     private readonly Engine engine;
     private readonly Dictionary<Template, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Template> refused = new(ReferenceEqualityComparer.Instance);
 
     internal EffectPool(Engine engine) => this.engine = engine;
 
@@ -40,6 +44,16 @@ public sealed class EffectPool
 
     /// <summary>Copies waiting for use.</summary>
     public int IdleCount(Template template) => entries.TryGetValue(template, out var e) ? e.Idle.Count : 0;
+
+    /// <summary>Whether copies of <paramref name="template"/> can be kept for reuse (it is made only of parts known to start afresh).</summary>
+    public bool Keeps(Template template)
+    {
+        if (entries.ContainsKey(template)) return true;
+        if (refused.Contains(template)) return false;
+        if (Refusal(template.Prototype) == null) return true;
+        refused.Add(template);
+        return false;
+    }
 
     /// <summary>Makes copies, switched off, until the scene holds <paramref name="count"/> of the template (as a level loads).</summary>
     public void Prewarm(Template template, int count)
@@ -63,22 +77,27 @@ public sealed class EffectPool
         return o;
     }
 
-    /// <summary>A destroyed copy goes back to the pool: switched off, its timers and routines dropped.</summary>
+    /// <summary>
+    /// A destroyed copy goes back to the pool: switched off, its timers and routines dropped. A
+    /// destroyed part of a copy in use (one coin of a drop) is switched off and stays in its
+    /// place, to be switched on again with the rest when the copy is used again.
+    /// </summary>
     internal bool TakeBack(SceneObject o)
     {
-        if (o.PooledFrom is not { } template || !entries.TryGetValue(template, out var e) || o.Parent != null) return false;
-        o.ReturningToPool = true;
+        var root = o.Root;
+        if (root.PooledFrom is not { } template || !entries.TryGetValue(template, out var e)) return false;
+        root.ReturningToPool = true;
         try
         {
             o.SetActive(false);
         }
         finally
         {
-            o.ReturningToPool = false;
+            root.ReturningToPool = false;
         }
         StopRoutines(o);
         engine.ForgetDestroys(o);
-        e.Idle.Push(o);
+        if (o == root) e.Idle.Push(o);
         return true;
     }
 
@@ -88,6 +107,7 @@ public sealed class EffectPool
         foreach (var e in entries.Values)
             foreach (var o in e.All) o.PooledFrom = null;
         entries.Clear();
+        refused.Clear();
     }
 
     private Entry EntryOf(Template template)
@@ -112,13 +132,22 @@ public sealed class EffectPool
 
     private static void Check(SceneObject part, Template template)
     {
+        if (Refusal(part) is { } found)
+            throw new InvalidOperationException($"{template} cannot be kept for reuse: \"{found.Part.Path}\" has a {found.Component.GetType().Name}, which is not known to start afresh");
+    }
+
+    /// <summary>The first part and component that would not start afresh, if any.</summary>
+    private static (SceneObject Part, Component Component)? Refusal(SceneObject part)
+    {
         foreach (var c in part.Components)
         {
-            if (c is SpriteRenderer or Animator or AudioSource or Rigidbody2D) continue;
+            if (c is SpriteRenderer or Animator or AudioSource or Rigidbody2D or BoxCollider2D or CircleCollider2D) continue;
             if (c is Behaviour && c.GetType().GetCustomAttribute<ReusableAttribute>() != null) continue;
-            throw new InvalidOperationException($"{template} cannot be kept for reuse: \"{part.Path}\" has a {c.GetType().Name}, which is not known to start afresh");
+            return (part, c);
         }
-        foreach (var child in part.Children) Check(child, template);
+        foreach (var child in part.Children)
+            if (Refusal(child) is { } found) return found;
+        return null;
     }
 
     private static void Reset(SceneObject prototype, SceneObject o, bool isRoot)
@@ -140,6 +169,7 @@ public sealed class EffectPool
                 case Animator a: a.ResetFrom((Animator)from[i]); break;
                 case AudioSource s: s.ResetFrom((AudioSource)from[i]); break;
                 case Rigidbody2D rb: rb.ResetFrom((Rigidbody2D)from[i]); break;
+                case Collider col: col.ResetFrom((Collider)from[i]); break;
                 case Behaviour b: b.started = false; break;
             }
         }

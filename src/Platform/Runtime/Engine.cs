@@ -404,7 +404,7 @@ public sealed class Engine : IDisposable
     internal void DestroyImmediately(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        if (o.PooledFrom != null && Effects.TakeBack(o)) return;
+        if (o.Root.PooledFrom != null && Effects.TakeBack(o)) return;
         // The tree and each object's components are copied into spare lists (a destroy hook may
         // destroy again: a nested call takes lists of its own).
         var all = TakeList(objectLists);

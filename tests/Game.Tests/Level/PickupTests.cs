@@ -117,4 +117,37 @@ public class PickupTests
         Assert.Equal(10, rig.Stats!.coinscore);
         Assert.Equal(10, rig.Engine.Store.GetInt("coinscore"));
     }
+
+    [Fact]
+    public void A_coin_drop_from_the_effect_pool_goes_back_once_its_coins_are_taken_and_pays_in_full_when_used_again()
+    {
+        using var rig = new PickupRig();
+        var floor = rig.Engine.CreateObject("Floor");
+        floor.Layer = rig.Engine.Layers.IndexOf("Ground");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(30, 1));
+        var template = rig.Engine.Assets.Get<Template>("enemies/coin_drop");
+        SceneObject? first = null;
+        for (int use = 1; use <= 2; use++)
+        {
+            rig.Leave(rig.Player);
+            var drop = rig.Engine.Effects.Spawn(template, new Vector3(0f, 1f, 0f), Quaternion.Identity);
+            first ??= drop;
+            Assert.Same(first, drop);
+            rig.Run(150);
+            Assert.Equal(3, drop.Children.Count(c => c.ActiveSelf));
+            // Taken where they lie (one touch may take two lying close together).
+            foreach (var coin in drop.Children.ToList())
+            {
+                if (!coin.ActiveSelf) continue;
+                rig.Visit(rig.Player, coin.Transform.Position.X, 0.01f);
+                Assert.False(coin.ActiveSelf, $"use {use}: {coin.Name} was not taken");
+                rig.Leave(rig.Player);
+            }
+            Assert.Equal(30 * use, rig.Stats!.coinscore);
+            rig.Run(2);
+            Assert.False(drop.ActiveSelf); // nothing left of it in play
+            Assert.Equal(1, rig.Engine.Effects.IdleCount(template));
+        }
+    }
 }

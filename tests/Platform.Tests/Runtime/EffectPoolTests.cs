@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tinderblade.Platform;
+using Tinderblade.Platform.Tests.Physics;
 
 namespace Tinderblade.Platform.Tests.Runtime;
 
@@ -21,6 +22,15 @@ public class OneShot : Behaviour
 
 public class Unmarked : Behaviour
 {
+}
+
+/// <summary>Writes the trigger entries of its object into a shared list.</summary>
+[Reusable]
+public class Touches : Behaviour
+{
+    public static List<string>? Entries;
+
+    protected internal override void OnTriggerEnter(Collider other) => Entries?.Add($"{SceneObject.Path}<{other.Name}");
 }
 
 public class EffectPoolTests
@@ -79,7 +89,15 @@ public class EffectPoolTests
                     case Animator a: seen.Add($"    state={a.CurrentStateName} time={a.StateTime} big={a.GetBool("big")} sprite={a.CurrentSprite?.Name}"); break;
                     case AudioSource s: seen.Add($"    plays={s.PlayCount} playing={s.IsPlaying}"); break;
                     case SpriteRenderer r: seen.Add($"    visible={r.IsVisible}"); break;
-                    case Rigidbody2D b: seen.Add($"    velocity={b.Velocity} spin={b.AngularVelocity}"); break;
+                    case Rigidbody2D b: seen.Add($"    velocity={b.Velocity} spin={b.AngularVelocity} inWorld={b.IsInWorld} at={b.Position} turn={b.Rotation}"); break;
+                    case Collider col:
+                        seen.Add($"    inWorld={col.IsInWorld} body={col.AttachedRigidbody?.SceneObject.Name}");
+                        foreach (var f in col.Fixtures)
+                        {
+                            f.GetAABB(out var box, 0);
+                            seen.Add($"    fixture sensor={f.IsSensor} friction={f.Friction} bounce={f.Restitution} layer={f.CollisionCategories} mask={f.CollidesWith} box={box.LowerBound}..{box.UpperBound}");
+                        }
+                        break;
                 }
             }
         }
@@ -153,9 +171,12 @@ public class EffectPoolTests
         using var engine = TestEngines.Create();
         var body = new SceneObject("Points");
         body.AddChildDetached(new SceneObject("Digit"));
-        body.Children[0].AddComponentDetached(new BoxCollider2D());
-        var e = Assert.Throws<InvalidOperationException>(() => engine.Effects.Prewarm(new Template("points", body), 1));
-        Assert.Contains("\"Points/Digit\" has a BoxCollider2D", e.Message);
+        body.Children[0].AddComponentDetached(new TileMapCollider2D());
+        var points = new Template("points", body);
+        Assert.False(engine.Effects.Keeps(points));
+        var e = Assert.Throws<InvalidOperationException>(() => engine.Effects.Prewarm(points, 1));
+        Assert.Contains("\"Points/Digit\" has a TileMapCollider2D", e.Message);
+        Assert.True(engine.Effects.Keeps(SparkTemplate()));
         var unmarked = new SceneObject("Odd");
         unmarked.AddComponentDetached(new Unmarked());
         Assert.Throws<InvalidOperationException>(() => engine.Effects.Spawn(new Template("odd", unmarked), Vector3.Zero, Quaternion.Identity));
@@ -166,5 +187,100 @@ public class EffectPoolTests
         Assert.True(copy.IsDestroyed); // gone with its scene, not kept
         Assert.Equal(0, engine.Effects.Count(template));
         Assert.Empty(engine.RootObjects);
+    }
+
+    // Two coins of a drop, each a body with a solid circle and a trigger child that logs its entries.
+    private static Template DropTemplate()
+    {
+        var root = new SceneObject("Drop") { Layer = 2 };
+        for (int i = 0; i < 2; i++)
+        {
+            var coin = new SceneObject($"Coin {i}") { Layer = 2 };
+            coin.Transform.LocalPosition = new Vector3(i * 0.9f, i * 0.2f, 0f);
+            coin.AddComponentDetached(new Rigidbody2D { GravityScale = 2f, FixedRotation = true, LinearDrag = 0.5f });
+            coin.AddComponentDetached(new CircleCollider2D { Radius = 0.3f, Friction = 1f, Bounciness = 0.2f });
+            var pickup = new SceneObject("Pickup") { Layer = 4 };
+            pickup.AddComponentDetached(new CircleCollider2D { Radius = 0.4f, IsTrigger = true });
+            pickup.AddComponentDetached(new Touches());
+            coin.AddChildDetached(pickup);
+            root.AddChildDetached(coin);
+        }
+        return new Template("drop", root);
+    }
+
+    private static Engine DropScene()
+    {
+        var engine = PhysicsFixtures.Create(gravity: -10f);
+        engine.Box("Floor", new Vector2(0, -1), new Vector2(20, 1));
+        engine.Box("Zone", new Vector2(0.5f, 0f), new Vector2(3, 1), trigger: true);
+        return engine;
+    }
+
+    private static string Poses(SceneObject drop) => string.Join(" ", drop.SelfAndDescendants()
+        .Select(o => o.GetComponent<Rigidbody2D>() is { IsInWorld: true } rb ? $"{rb.Position.X:R},{rb.Position.Y:R},{rb.Velocity.X:R},{rb.Velocity.Y:R}" : "-"));
+
+    // What a use does to a drop: pushes, changes settings and layers, takes one coin.
+    private static void Use(Engine engine, SceneObject drop)
+    {
+        engine.Run(40);
+        var coin = drop.Children[0];
+        var rb = coin.GetComponent<Rigidbody2D>()!;
+        rb.Velocity = new Vector2(2f, 3f);
+        rb.AddForce(new Vector2(50f, 0f));
+        rb.GravityScale = 0f;
+        coin.GetComponent<CircleCollider2D>()!.Radius = 0.6f;
+        coin.GetComponent<CircleCollider2D>()!.IsTrigger = true;
+        var other = drop.Children[1];
+        other.Layer = 3;
+        other.GetComponent<Rigidbody2D>()!.BodyType = RigidbodyType2D.Kinematic;
+        other.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(-1f, 0f);
+        other.Children[0].GetComponent<CircleCollider2D>()!.IsTrigger = false;
+        engine.Run(5);
+        coin.Destroy();
+        engine.Run(1);
+        other.GetComponent<Rigidbody2D>()!.AddForce(new Vector2(0f, 80f));
+    }
+
+    [Fact]
+    public void A_drop_used_again_is_in_the_physics_world_as_a_new_copy_with_no_push_touch_or_setting_of_its_last_use()
+    {
+        var log = new List<string>();
+        Touches.Entries = log;
+        using var pooled = DropScene();
+        using var fresh = DropScene();
+        var template = DropTemplate();
+        var first = pooled.Effects.Spawn(template, new Vector3(0f, 2f, 0f), Quaternion.Identity);
+        var firstFresh = fresh.Instantiate(template, new Vector3(0f, 2f, 0f), Quaternion.Identity);
+        Use(pooled, first);
+        Use(fresh, firstFresh);
+        // One coin taken: it waits switched off in its place; the rest of the drop plays on.
+        Assert.False(first.Children[0].ActiveSelf);
+        Assert.False(first.Children[0].IsDestroyed);
+        Assert.True(first.ActiveSelf);
+        Assert.Single(firstFresh.Children);
+        first.Destroy();
+        firstFresh.Destroy();
+        pooled.Run(1);
+        fresh.Run(1);
+        Assert.Equal(1, pooled.Effects.IdleCount(template));
+        log.Clear();
+
+        var again = pooled.Effects.Spawn(template, new Vector3(-1f, 2.5f, 0f), GameMath.Euler(0f, 180f, 0f));
+        var made = fresh.Instantiate(template, new Vector3(-1f, 2.5f, 0f), GameMath.Euler(0f, 180f, 0f));
+        Assert.Same(first, again);
+        Assert.Equal(Looks(made), Looks(again));
+        var freshLog = new List<string>();
+        for (int i = 0; i < 60; i++)
+        {
+            Touches.Entries = log;
+            pooled.Run(1);
+            Touches.Entries = freshLog;
+            fresh.Run(1);
+            Assert.Equal(Poses(made), Poses(again));
+        }
+        Assert.Equal(Looks(made), Looks(again));
+        // Landing is a new entry again, the pickup made solid in the last use a trigger again, as for the new copy.
+        Assert.Equal(freshLog, log);
+        Assert.Equal(new[] { "Drop/Coin 0/Pickup<Zone", "Drop/Coin 0/Pickup<Floor", "Drop/Coin 1/Pickup<Floor" }, log);
     }
 }
