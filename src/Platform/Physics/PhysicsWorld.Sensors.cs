@@ -30,6 +30,13 @@ public sealed partial class PhysicsWorld
         // Touching as the last trigger dispatch counted it, towards its two colliders' entry (held while it touches).
         public bool Counted;
         public TouchingColliders? Colliders;
+        // A circle against a polygon of three or more corners (a coin against an enemy's box):
+        // which of the two is the circle (0 when the pair is not one), where its centre stood in
+        // the polygon's frame at the last exact test, and how far it may move from there before
+        // the answer could change (0: test again).
+        public byte Round;
+        public System.Numerics.Vector2 LastAt;
+        public float Slack;
     }
 
     // Newest last: the library keeps its contacts newest first, and trigger hooks run in that order.
@@ -183,6 +190,8 @@ public sealed partial class PhysicsWorld
         pair.ChildA = ca;
         pair.ChildB = cb;
         pair.Touching = false;
+        pair.Round = RoundOf(fa.Shape, fb.Shape);
+        pair.Slack = 0f;
         sensorPairs.Add(pair);
         sensorKeys.Add((fa, ca, fb, cb));
     }
@@ -222,6 +231,11 @@ public sealed partial class PhysicsWorld
     /// <summary>A gap this far from 0 is beyond any rounding of either test.</summary>
     internal const float ClearlyApart = 1e-3f;
 
+    private static byte RoundOf(Shape a, Shape b) =>
+        a is CircleShape && b is PolygonShape { Vertices.Count: >= 3 } ? (byte)1
+        : b is CircleShape && a is PolygonShape { Vertices.Count: >= 3 } ? (byte)2
+        : (byte)0;
+
     /// <summary>The library's overlap test of a contact (distance with skins under its tolerance), on scratch arrays.</summary>
     private bool Overlaps(SensorPair p)
     {
@@ -234,7 +248,27 @@ public sealed partial class PhysicsWorld
         // Most pairs are clearly apart or clearly overlapping (a coin inside an enemy's box): the
         // gap worked out directly answers those as the distance query would, for a fraction of
         // its cost; only a pair within a hair of touching is left to the query.
-        if (ShapeOverlap.Clearance(p.A.Shape, ref input.TransformA, p.B.Shape, ref input.TransformB) is { } gap)
+        float? clearance;
+        if (p.Round != 0)
+        {
+            var first = p.Round == 1;
+            var circle = (CircleShape)(first ? p.A : p.B).Shape;
+            var polygon = (PolygonShape)(first ? p.B : p.A).Shape;
+            var at = first
+                ? ShapeOverlap.CentreIn(circle, ref input.TransformA, ref input.TransformB)
+                : ShapeOverlap.CentreIn(circle, ref input.TransformB, ref input.TransformA);
+            // The gap moves by no more than the centre does in the polygon's frame: a centre that
+            // stayed within the slack of the last exact test leaves the answer as it was.
+            if (System.Numerics.Vector2.DistanceSquared(at, p.LastAt) < p.Slack * p.Slack) return p.Touching;
+            var g = ShapeOverlap.CircleGap(circle, at, polygon);
+            p.LastAt = at;
+            // Beyond twice the band left to the distance query, so an answer kept is one the
+            // test would give again, with room for rounding.
+            p.Slack = MathF.Max(0f, MathF.Abs(g) - 2f * ClearlyApart);
+            clearance = g;
+        }
+        else clearance = ShapeOverlap.Clearance(p.A.Shape, ref input.TransformA, p.B.Shape, ref input.TransformB);
+        if (clearance is { } gap)
         {
             if (gap > ClearlyApart) return false;
             if (gap < -ClearlyApart) return true;

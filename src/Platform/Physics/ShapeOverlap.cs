@@ -58,10 +58,25 @@ internal static class ShapeOverlap
         return (cores ? 0f : Distance(ca, cb)) - ra - rb;
     }
 
-    private static float CircleAgainst(CircleShape circle, ref ATransform xc, PolygonShape polygon, ref ATransform xp)
+    private static float CircleAgainst(CircleShape circle, ref ATransform xc, PolygonShape polygon, ref ATransform xp) =>
+        CircleGap(circle, CentreIn(circle, ref xc, ref xp), polygon);
+
+    /// <summary>Where a placed circle's centre lies in a placed polygon's own frame.</summary>
+    public static AVector2 CentreIn(CircleShape circle, ref ATransform xc, ref ATransform xp)
     {
         var world = ATransform.Multiply(circle.Position, ref xc);
-        var at = ATransform.Divide(ref world, ref xp).ToNumerics();
+        return ATransform.Divide(ref world, ref xp).ToNumerics();
+    }
+
+    /// <summary>
+    /// The gap between a circle whose centre is at <paramref name="at"/> in the polygon's frame
+    /// and the polygon, skins included, as <see cref="Clearance"/> gives it; a centre inside the
+    /// polygon gives minus its depth (to the nearest side's line) and the skins. The true gap is
+    /// never below the figure when it is positive nor above it when negative, and moves by no
+    /// more than the centre does.
+    /// </summary>
+    public static float CircleGap(CircleShape circle, AVector2 at, PolygonShape polygon)
+    {
         float skins = circle.Radius + polygon.Radius;
         var corners = polygon.Vertices;
         var normals = polygon.Normals;
@@ -77,11 +92,11 @@ internal static class ShapeOverlap
         }
         float boxes = MathF.Max(MathF.Max(min.X - at.X, at.X - max.X), MathF.Max(min.Y - at.Y, at.Y - max.Y)) - skins;
         if (boxes > 0f) return boxes;
-        // Behind every side: the centre is inside.
-        bool inside = true;
-        for (int i = 0; i < n && inside; i++)
-            inside = AVector2.Dot(normals[i].ToNumerics(), at - corners[i].ToNumerics()) <= 0f;
-        if (inside) return -skins;
+        // Behind every side: the centre is inside, as deep as the nearest side is far.
+        float depth = float.MaxValue;
+        for (int i = 0; i < n && depth >= 0f; i++)
+            depth = MathF.Min(depth, -AVector2.Dot(normals[i].ToNumerics(), at - corners[i].ToNumerics()));
+        if (depth >= 0f) return -depth - skins;
         float best = float.MaxValue;
         for (int i = 0; i < n; i++)
             best = MathF.Min(best, SegmentDistanceSquared(at, corners[i].ToNumerics(), corners[(i + 1) % n].ToNumerics()));

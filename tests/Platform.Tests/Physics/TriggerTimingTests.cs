@@ -16,7 +16,7 @@ namespace Tinderblade.Platform.Tests.Physics;
 /// </summary>
 public class TriggerTimingTests
 {
-    public enum Case { BoxThroughCircle, TriggerBallOntoBox, TeleportInAndOut, GrazingTheEdge }
+    public enum Case { BoxThroughCircle, TriggerBallOntoBox, TeleportInAndOut, GrazingTheEdge, SlowBoxAcrossCircle }
 
     private const int Steps = 120;
 
@@ -25,6 +25,7 @@ public class TriggerTimingTests
     [InlineData(Case.TriggerBallOntoBox)]
     [InlineData(Case.TeleportInAndOut)]
     [InlineData(Case.GrazingTheEdge)]
+    [InlineData(Case.SlowBoxAcrossCircle)]
     public void A_trigger_enters_on_the_same_steps_as_the_library_s_own_trigger_contact(Case which)
     {
         var expected = Bare(which);
@@ -38,6 +39,9 @@ public class TriggerTimingTests
         Case.BoxThroughCircle => (new(-5, 0), new(10, 0), [], Vector2.Zero, false, true),
         Case.TriggerBallOntoBox => (new(0, 4), new(0, -3), [], Vector2.Zero, true, false),
         Case.TeleportInAndOut => (new(-5, 0), Vector2.Zero, [(10, Vector2.Zero), (30, new(-5, 0)), (31, new(0.2f, 0)), (60, new(9, 9)), (90, new(0, 0.3f))], Vector2.Zero, false, true),
+        // A walker's pace, off the circle's centre line, put back out and in again: the circle's
+        // answer is kept while its centre moves too little to change it, and must still come on time.
+        Case.SlowBoxAcrossCircle => (new(-1.6f, 0.3f), new(1.5f, 0), [(70, new(-1.3f, -0.4f))], Vector2.Zero, false, true),
         // Slides past the box so that the two skins only just meet.
         _ => (new(-5, 1.015f), new(4, 0), [], Vector2.Zero, false, false),
     };
