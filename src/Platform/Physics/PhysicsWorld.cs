@@ -233,11 +233,46 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         orphans.Clear();
     }
 
+    /// <summary>
+    /// Makes the bodies and fixtures of an object switched off (a pooled effect made ahead) and
+    /// keeps them as a switch-off would, so its first enable builds nothing: each rigid body's
+    /// library body, out of the world, and each collider's fixtures for where it sits now in the
+    /// body it will join. Colliders without a body above them are left to their enable.
+    /// </summary>
+    internal void Prebuild(SceneObject o, PhysicsBody? above = null)
+    {
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Rigidbody2D { Host: null } rb)
+            {
+                rb.Kept ??= new PhysicsBody(rb.SceneObject, rb) { Body = new Body() };
+                above = rb.Kept;
+                break;
+            }
+        if (above != null)
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Collider { Host: null } c and not TileMapCollider2D && c.KeptFixtures.Count == 0)
+                {
+                    c.ToBody = ToBodyMatrix(c, above);
+                    shapeScratch.Clear();
+                    c.BuildShapes(c.ToBody, shapeScratch);
+                    foreach (var shape in shapeScratch) c.Fixtures.Add(new Fixture(shape));
+                    shapeScratch.Clear();
+                    KeepFixtures(c);
+                    c.Fixtures.Clear();
+                }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) Prebuild(children[i], above);
+    }
+
     private PhysicsBody FindHost(Collider c)
     {
         for (var o = c.SceneObject; o != null; o = o.Parent)
-            foreach (var rb in o.GetComponents<Rigidbody2D>())
-                if (rb.Host != null) return rb.Host;
+        {
+            var components = o.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Rigidbody2D { IsDestroyed: false, Host: { } host }) return host;
+        }
         if (!standIns.TryGetValue(c.SceneObject, out var standIn))
         {
             standIn = new PhysicsBody(c.SceneObject, null);

@@ -126,6 +126,8 @@ public sealed class EffectPool
         copy.SetActive(false);
         copy.PooledFrom = template;
         engine.Attach(copy, runHooks: false);
+        // Its bodies and fixtures made now, as the level loads, ready for its first use.
+        engine.System<PhysicsWorld>().Prebuild(copy);
         e.All.Add(copy);
         return copy;
     }

@@ -222,7 +222,6 @@ public class EffectPoolTests
     // What a use does to a drop: pushes, changes settings and layers, takes one coin.
     private static void Use(Engine engine, SceneObject drop)
     {
-        engine.Run(40);
         var coin = drop.Children[0];
         var rb = coin.GetComponent<Rigidbody2D>()!;
         rb.Velocity = new Vector2(2f, 3f);
@@ -249,8 +248,19 @@ public class EffectPoolTests
         using var pooled = DropScene();
         using var fresh = DropScene();
         var template = DropTemplate();
+        // Made ahead, its bodies and fixtures are ready: the first use builds none.
+        pooled.Effects.Prewarm(template, 1);
+        var ready = pooled.RootObjects[^1].Children[0].GetComponent<CircleCollider2D>()!.KeptFixtures[0].Fixtures[0];
         var first = pooled.Effects.Spawn(template, new Vector3(0f, 2f, 0f), Quaternion.Identity);
         var firstFresh = fresh.Instantiate(template, new Vector3(0f, 2f, 0f), Quaternion.Identity);
+        Assert.Same(ready, first.Children[0].GetComponent<CircleCollider2D>()!.Fixtures[0]);
+        Assert.Equal(Looks(firstFresh), Looks(first));
+        for (int i = 0; i < 40; i++)
+        {
+            pooled.Run(1);
+            fresh.Run(1);
+            Assert.Equal(Poses(firstFresh), Poses(first));
+        }
         Use(pooled, first);
         Use(fresh, firstFresh);
         // One coin taken: it waits switched off in its place; the rest of the drop plays on.
