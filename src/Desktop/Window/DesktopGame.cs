@@ -50,6 +50,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly FramePacer pacer = new(StepSeconds);
     private readonly FrameLimiter limiter = new();
     private RenderTarget2D? picture;
+    private WindowCopy? windowCopy;
     private ScenePainter? painter;
     private DeviceInput? devices;
     private int framesRun;
@@ -74,6 +75,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             // Borderless full screen: no mode switch, so toggling is instant and the desktop keeps its resolution.
             HardwareModeSwitch = false,
             PreferMultiSampling = false,
+            // Nothing is drawn with depth; a window without a depth buffer lets a software
+            // renderer take its fast path for the copy of the picture (Rendering/WindowCopy.cs).
+            PreferredDepthStencilFormat = DepthFormat.None,
             // As the engine starts (every blank); its own setting is applied with the first frame.
             SynchronizeWithVerticalRetrace = !IsCapturing,
         };
@@ -192,6 +196,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         AttachSettings();
         picture = new RenderTarget2D(GraphicsDevice, VirtualWidth, VirtualHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        windowCopy = WindowCopy.TryCreate(GraphicsDevice, picture, out var noCopy);
         decodedTextures = opened.Textures;
         settle = opened.Settle;
         painter = new ScenePainter(GraphicsDevice, engine, VirtualWidth, VirtualHeight, decodedTextures);
@@ -206,7 +211,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Deactivated += (_, _) => engine.Input.ReleaseAll();
         Deactivated += (_, _) => Game.AutoPause.DeviceLost(engine);
         RestoreWindow();
-        engine.Log.Info($"Window {Window.ClientBounds.Width} x {Window.ClientBounds.Height}, picture {VirtualWidth} x {VirtualHeight}, graphics {GraphicsDevice.Adapter.Description}");
+        engine.Log.Info($"Window {Window.ClientBounds.Width} x {Window.ClientBounds.Height}, picture {VirtualWidth} x {VirtualHeight}, graphics {GraphicsDevice.Adapter.Description}, "
+            + (windowCopy != null ? "picture copied straight into the window" : $"picture scaled by the sprite batch ({noCopy})"));
     }
 
     protected override void Update(GameTime gameTime)
@@ -303,10 +309,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         var below = pp.BackBufferHeight - VisibleSize.Y;
         // Only bars around the picture need the black; a picture filling the window covers every pixel.
         if (view.X != 0 || view.Y + below != 0 || view.Width != pp.BackBufferWidth || view.Height != pp.BackBufferHeight) GraphicsDevice.Clear(XnaColor.Black);
-        painter!.Present(picture!, new Rectangle(view.X, view.Y + below, view.Width, view.Height));
-        base.Draw(gameTime);
+        var destination = new Rectangle(view.X, view.Y + below, view.Width, view.Height);
+        if (windowCopy?.TryDraw(destination) != true) painter!.Present(picture!, destination);
 
         var finished = (options.Frames is { } n && framesRun >= n) || engine.QuitRequested;
+        if (IsCapturing && finished) CheckWindowShowsPicture(destination);
+        base.Draw(gameTime);
         if (finished) allocations.Stop(framesRun);
         if (IsCapturing && finished)
         {
@@ -363,6 +371,28 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             noticeUntil = now + NoticeSeconds;
         }
         painter!.Paint(DebugOverlay, DebugOverlay ? $"{fps} fps  frame {framesRun}  dropped {pacer.DroppedBacklogs}" : null, now < noticeUntil ? NotSavingNotice : null, picture);
+    }
+
+    /// <summary>
+    /// A capture also checks what the player would see: every window pixel inside
+    /// <paramref name="destination"/> must be the picture's pixel under it, when the picture is
+    /// scaled by a whole number (a smaller window shrinks it, which no pixel rule describes).
+    /// A difference is an error and fails the run.
+    /// </summary>
+    private void CheckWindowShowsPicture(Rectangle destination)
+    {
+        var scale = destination.Width / VirtualWidth;
+        if (scale < 1 || destination.Width != scale * VirtualWidth || destination.Height != scale * VirtualHeight) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (destination.X < 0 || destination.Y < 0 || destination.Right > pp.BackBufferWidth || destination.Bottom > pp.BackBufferHeight) return;
+        var shown = new XnaColor[destination.Width * destination.Height];
+        GraphicsDevice.GetBackBufferData(destination, shown, 0, shown.Length);
+        var drawn = new XnaColor[VirtualWidth * VirtualHeight];
+        picture!.GetData(drawn);
+        var wrong = WindowCheck.CountDifferences(drawn, VirtualWidth, VirtualHeight, shown, scale);
+        if (wrong == 0) return;
+        engine.Log.Error($"The window does not show the picture: {wrong} of {shown.Length} window pixels differ from the picture scaled {scale} times");
+        ExitCode = 1;
     }
 
     private void HandleWindowKeys()
@@ -485,6 +515,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         devices?.Dispose();
+        windowCopy?.Dispose();
         painter?.Dispose();
         picture?.Dispose();
         base.UnloadContent();
