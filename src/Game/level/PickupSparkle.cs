@@ -13,10 +13,16 @@ public class PickupSparkle : Behaviour
     [Required]
     public Template effect = null!;
 
+    /// <summary>
+    /// How many sparkles of the kind stand ready from the level's load (the most of any pickup
+    /// counts); more are made and kept when more play at once. A row of coins run through plays
+    /// several within one sparkle's second.
+    /// </summary>
+    public int readyCopies = 2;
+
     private bool played;
 
-    // Two sparkles of a kind stand ready from the level's load; more are kept as they are needed.
-    protected override void OnCreate() => Engine.Effects.Prewarm(effect, 2);
+    protected override void OnCreate() => Engine.Effects.Prewarm(effect, readyCopies);
 
     // On a dropped coin from the effect pool: each use sparkles once.
     protected override void OnEnable() => played = false;

@@ -393,16 +393,25 @@ public sealed class Animator : Component
             SceneObject.Engine?.Log.Error($"{controller!.File}:{e.Line}: animation event \"{e.Operation}\" on \"{SceneObject.Path}\": {problem}");
     }
 
-    /// <summary>The first time the controller meets its object: every event must find a behaviour that takes it.</summary>
+    /// <summary>The first time the controller meets its object: every event must find a behaviour that takes it, and its calls are kept.</summary>
     private void CheckEvents()
     {
         eventsChecked = true;
-        foreach (var s in controller!.States.Values)
-            foreach (var e in s.Clip.Events)
+        // Indexed: a foreach over these read-only views would box an enumerator each.
+        var states = controller!.StateList;
+        for (int i = 0; i < states.Length; i++)
+        {
+            var s = states[i];
+            var events = s.Clip.Events;
+            for (int j = 0; j < events.Count; j++)
             {
+                var e = events[j];
                 var calls = OperationCall.Resolve(SceneObject, e.Operation, e.Argument, out var problem);
                 if (calls.Count == 0) Error(e, $"{problem} (state \"{s.Name}\")");
+                // Kept for the event's first firing, which then finds its calls made already.
+                else eventCalls[e] = calls;
             }
+        }
     }
 
     // The renderer the frames go to, found once: components are only ever added after the

@@ -256,6 +256,21 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void An_event_whose_receiver_was_replaced_after_the_controller_met_its_object_reaches_the_new_one()
+    {
+        var (engine, anim, _, sink) = Hero_();
+        using var _e = engine;
+        engine.Frame(0.1f); // frame 0: the controller meets the object and keeps each event's calls
+        engine.DestroyComponent(sink);
+        var second = anim.SceneObject.AddComponent<EventSink>();
+        engine.Frame(0.1f); // frame 1: the old receiver is gone
+        anim.SetTrigger("attack1");
+        for (int i = 0; i < 4; i++) engine.Frame(0.1f);
+        Assert.Empty(sink.calls);
+        Assert.Equal(new[] { "3: hit", "4: mana 6", "5: finish" }, second.calls);
+    }
+
+    [Fact]
     public void Looping_clips_fire_their_events_on_every_pass()
     {
         var yaml = """
