@@ -44,7 +44,7 @@ internal static class SideBySide
         {
             var (engineMicros, bareMicros, bytes, gen0, sweeps) = Measure(n, frames);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"side by side, {n} characters: engine frame {engineMicros:F2} us, bare step + probes {bareMicros:F2} us, ratio {engineMicros / bareMicros:F3}; engine bytes per frame {bytes:F1}, gen0 collections {gen0}; the library's continuous sweep ran in {sweeps} of the engine's steps"));
+                $"side by side, {n} characters: engine frame {engineMicros:F2} us, bare step + probes {bareMicros:F2} us, ratio {engineMicros / bareMicros:F3}; engine bytes per frame {bytes:F1}, gen0 collections {gen0}; impacts within the step were solved in {sweeps} of the engine's steps"));
         }
         return 0;
     }

@@ -46,8 +46,6 @@ internal sealed class PhysicsBody : ITransformWatcher
     public float DrivenAngle;
     public Vector2 Carry;
     public bool Carried;
-    // A contact of this body is hit within the step by the continuous sweep's first pass.
-    public bool SweepHit;
 
     public BodyType DesiredType => Rigidbody?.BodyType switch
     {
@@ -78,7 +76,6 @@ internal sealed class PhysicsBody : ITransformWatcher
         Driven = false;
         Carry = default;
         Carried = false;
-        SweepHit = false;
         Still = false;
     }
 

@@ -5,196 +5,387 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Tinderblade.Platform;
 
 /// <summary>
-/// The library's continuous collision, run only when it has something to do. Its sweep works out
-/// a time of impact for every solid contact of a fast body with a static or kinematic one, and
-/// copies both shapes' corners into new arrays for each, every step, though nearly always no
-/// contact is hit within the step and the sweep changes nothing. So the step runs without it;
-/// then the same times of impact are worked out here, with the library's own routine on scratch
-/// corners, and only when one falls within the step is the library's sweep run after all, as it
-/// would have run inside the step (nothing between the two reads the forces it cleared).
+/// Continuous collision, done here rather than by the physics library. Its own sweep works out a
+/// time of impact for every solid contact of a fast body with a static or kinematic one and, for
+/// each, copies both shapes' corners into new arrays, every step; each impact it solves makes a
+/// new pair list too. So the step runs with the library's sweep off, and <see cref="ImpactSweep"/>
+/// does the same sub-stepping afterwards on the library's own members, in the same order and with
+/// the same arithmetic, on corner arrays made once: the same bodies end in the same places, bit
+/// for bit, without garbage (nothing between the step's end and the sweep reads the forces the
+/// step cleared).
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    // The library's own cut-off: a time of impact past this is the end of the step.
-    private const float EndOfStep = 0.9999988f;
+    private readonly ImpactSweep impacts = new();
 
-    private readonly TOIInput impactInput = new();
-    // Contacts the sweep is told to pass over, and turned back on after it.
-    private readonly List<Contact> passedOver = new();
-    private static readonly Type StepType = typeof(World).Assembly.GetType("nkast.Aether.Physics2D.Dynamics.TimeStep", throwOnError: true)!;
-    private static readonly SweepCall LibrarySweep = MakeSweepCall();
-    // The library's step settings for its sweep, boxed once and changed only when the step does.
-    private readonly object sweepStep = Activator.CreateInstance(StepType)!;
-    private float sweepDt = float.NaN;
-    private int sweepPositionIterations = -1, sweepVelocityIterations = -1;
+    /// <summary>How many steps solved at least one impact within the step; for tests.</summary>
+    internal int ContinuousSweeps => impacts.Sweeps;
 
-    private delegate void SweepCall(World world, object step, ref SolverIterations iterations);
+    /// <summary>After a step run without the library's continuous collision: solves the impacts within it.</summary>
+    private void SweepIfHit(float dt, ref SolverIterations iterations) => impacts.Run(world, dt, in iterations);
 
-    /// <summary>A call of the library's private sweep with its step settings in a box, made once: no reflection per call.</summary>
-    private static SweepCall MakeSweepCall()
+    /// <summary>
+    /// The time-of-impact sub-stepping of a library world stepped with its own sweep off. Each
+    /// round it finds the solid contact hit earliest within the step (the contacts of a static,
+    /// kinematic or bullet body with something moving), takes both bodies back to that moment,
+    /// solves that contact and the ones its bodies have with static and kinematic bodies over the
+    /// rest of the step, and works again the times of the contacts of the bodies it moved, until
+    /// no contact is hit before the step's end. Steps in which nothing is hit within the step
+    /// (nearly all of them) cost one time of impact per such contact, or less: see <see cref="Parting"/>.
+    /// </summary>
+    internal sealed class ImpactSweep
     {
-        var method = typeof(World).GetMethod("SolveTOI", BindingFlags.Instance | BindingFlags.NonPublic)
-            ?? throw new MissingMethodException("the physics library has no continuous-collision sweep to call");
-        var call = new DynamicMethod("LibrarySweep", typeof(void), new[] { typeof(World), typeof(object), typeof(SolverIterations).MakeByRefType() }, typeof(World).Module, skipVisibility: true);
-        var il = call.GetILGenerator();
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Unbox, StepType);
-        il.Emit(OpCodes.Ldarg_2);
-        il.Emit(OpCodes.Call, method);
-        il.Emit(OpCodes.Ret);
-        return (SweepCall)call.CreateDelegate(typeof(SweepCall));
+        // The library's cut-off: a time of impact past this is the end of the step.
+        private const float EndOfStep = 0.9999988f;
+        // How many times one contact may be solved within a step, as the library allows.
+        private const int MostImpactsPerContact = 8;
+        // The sub-steps' island: two bodies hit and what touches them, at most this many (the library's sizes).
+        private const int IslandBodies = 64, IslandContacts = 32;
+
+        private readonly TOIInput input = new();
+        private readonly AVector2[][] cornersA = Scratch(), cornersB = Scratch();
+        // The sub-step's settings in the library's own form, boxed once and rewritten in place.
+        private readonly object subStep = Activator.CreateInstance(StepType)!;
+
+        /// <summary>How many runs solved at least one impact.</summary>
+        public int Sweeps { get; private set; }
+
+        /// <summary>How many impacts were solved, all told.</summary>
+        public long Impacts { get; private set; }
+
+        /// <summary>How many times of impact were worked out again after an impact moved a body.</summary>
+        public long TimesRedone { get; private set; }
+
+        /// <summary>Runs the sub-stepping for the step just taken by <paramref name="world"/>; whether anything was hit.</summary>
+        public bool Run(World world, float dt, in SolverIterations iterations)
+        {
+            // Every body starts at the start of the step; a body left in the step's islands is free again.
+            var list = world.BodyList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                InIsland(b) = false;
+                SweepOf(b).Alpha0 = 0f;
+            }
+            if (!FirstTimes(world)) return false;
+            Sweeps++;
+            SolveImpacts(world, dt, iterations);
+            return true;
+        }
+
+        /// <summary>
+        /// The first round's times of impact, all worked out at the start of the step and kept on
+        /// the contacts as the library keeps them; whether any falls within the step. A contact
+        /// the first round does not test keeps none, so a later round tests it again (a body an
+        /// impact woke may make it testable).
+        /// </summary>
+        private bool FirstTimes(World world)
+        {
+            bool any = false;
+            var contacts = world.ContactManager.ContactList;
+            for (var c = contacts.Next; c != contacts; c = c.Next)
+            {
+                SetIslandFlag(c, false);
+                ImpactCount(c) = 0;
+                SetTimeKnown(c, false);
+                TimeOf(c) = 1f;
+                if (!c.Enabled || !Sweepable(c, out var a, out var b)) continue;
+                float t = Parting(c, a, b) ? 1f : TimeOfImpact(c, a, b, 0f);
+                TimeOf(c) = t;
+                SetTimeKnown(c, true);
+                if (t < 1f && t <= EndOfStep) any = true;
+            }
+            return any;
+        }
+
+        private void SolveImpacts(World world, float dt, in SolverIterations iterations)
+        {
+            var manager = world.ContactManager;
+            var island = world.Island;
+            island.Reset(IslandBodies, IslandContacts, 0, manager);
+            var contacts = manager.ContactList;
+            while (true)
+            {
+                // The contact hit first; the first of equal times in the list.
+                Contact? first = null;
+                float firstTime = 1f;
+                for (var c = contacts.Next; c != contacts; c = c.Next)
+                {
+                    if (!c.Enabled || ImpactCount(c) > MostImpactsPerContact) continue;
+                    float t;
+                    if (TimeKnown(c)) t = TimeOf(c);
+                    else
+                    {
+                        if (!Sweepable(c, out var a, out var b)) continue;
+                        // Both bodies to the later of their two starting moments.
+                        float alpha = SweepOf(a).Alpha0;
+                        if (SweepOf(a).Alpha0 < SweepOf(b).Alpha0)
+                        {
+                            alpha = SweepOf(b).Alpha0;
+                            SweepOf(a).Advance(alpha);
+                        }
+                        else if (SweepOf(b).Alpha0 < SweepOf(a).Alpha0)
+                        {
+                            alpha = SweepOf(a).Alpha0;
+                            SweepOf(b).Advance(alpha);
+                        }
+                        t = TimeOfImpact(c, a, b, alpha);
+                        TimeOf(c) = t;
+                        SetTimeKnown(c, true);
+                        TimesRedone++;
+                    }
+                    if (t < firstTime)
+                    {
+                        first = c;
+                        firstTime = t;
+                    }
+                }
+                if (first == null || EndOfStep < firstTime) break;
+
+                var bodyA = first.FixtureA.Body;
+                var bodyB = first.FixtureB.Body;
+                var sweepA = SweepOf(bodyA);
+                var sweepB = SweepOf(bodyB);
+                Advance(bodyA, firstTime);
+                Advance(bodyB, firstTime);
+                // At the moment of impact the shapes may turn out not to touch after all.
+                UpdateContact(first, manager);
+                SetTimeKnown(first, false);
+                ImpactCount(first)++;
+                if (!first.Enabled || !first.IsTouching)
+                {
+                    first.Enabled = false;
+                    SweepOf(bodyA) = sweepA;
+                    SweepOf(bodyB) = sweepB;
+                    SynchronizeTransform(bodyA);
+                    SynchronizeTransform(bodyB);
+                    continue;
+                }
+                Impacts++;
+                bodyA.Awake = true;
+                bodyB.Awake = true;
+                island.Clear();
+                island.Add(bodyA);
+                island.Add(bodyB);
+                island.Add(first);
+                InIsland(bodyA) = true;
+                InIsland(bodyB) = true;
+                SetIslandFlag(first, true);
+                GatherTouching(island, bodyA, firstTime, manager);
+                GatherTouching(island, bodyB, firstTime, manager);
+
+                SolveSubStep(island, subStep, (1f - firstTime) * dt, iterations.TOIPositionIterations, iterations.TOIVelocityIterations, IslandIndex(bodyA), IslandIndex(bodyB));
+
+                // The moved bodies' contacts need their times worked out again, from where the bodies now are.
+                for (int k = 0; k < island.BodyCount; k++)
+                {
+                    var body = island.Bodies[k];
+                    InIsland(body) = false;
+                    if (body.BodyType != BodyType.Dynamic) continue;
+                    SynchronizeFixtures(body);
+                    for (var edge = body.ContactList; edge != null; edge = edge.Next)
+                    {
+                        SetTimeKnown(edge.Contact, false);
+                        SetIslandFlag(edge.Contact, false);
+                    }
+                }
+                FindNewContacts(manager);
+            }
+        }
+
+        /// <summary>Adds to the sub-step's island the static and kinematic bodies (and bullets) a moving body of the impact touches at that moment.</summary>
+        private static void GatherTouching(Island island, Body body, float time, ContactManager manager)
+        {
+            if (body.BodyType != BodyType.Dynamic) return;
+            for (var edge = body.ContactList; edge != null; edge = edge.Next)
+            {
+                if (island.BodyCount == island.BodyCapacity || island.ContactCount == island.ContactCapacity) break;
+                var contact = edge.Contact;
+                if (IslandFlag(contact)) continue;
+                var other = edge.Other;
+                if (other.BodyType == BodyType.Dynamic && !body.IsBullet && !other.IsBullet) continue;
+                if (contact.FixtureA.IsSensor || contact.FixtureB.IsSensor) continue;
+                var otherSweep = SweepOf(other);
+                if (!InIsland(other)) Advance(other, time);
+                UpdateContact(contact, manager);
+                if (!contact.Enabled || !contact.IsTouching)
+                {
+                    SweepOf(other) = otherSweep;
+                    SynchronizeTransform(other);
+                    continue;
+                }
+                SetIslandFlag(contact, true);
+                island.Add(contact);
+                if (InIsland(other)) continue;
+                InIsland(other) = true;
+                if (other.BodyType != BodyType.Static) other.Awake = true;
+                island.Add(other);
+            }
+        }
+
+        /// <summary>The contact's time of impact within what is left of the step after <paramref name="alpha"/>, as a fraction of the whole step.</summary>
+        private float TimeOfImpact(Contact c, Body a, Body b, float alpha)
+        {
+            input.ProxyA = Proxy(c.FixtureA.Shape, c.ChildIndexA, cornersA);
+            input.ProxyB = Proxy(c.FixtureB.Shape, c.ChildIndexB, cornersB);
+            input.SweepA = SweepOf(a);
+            input.SweepB = SweepOf(b);
+            input.TMax = 1f;
+            var query = input;
+            nkast.Aether.Physics2D.Collision.TimeOfImpact.CalculateTimeOfImpact(out var output, ref query);
+            float t = output.T;
+            return output.State != TOIOutputState.Touching ? 1f : Math.Min(alpha + (1f - alpha) * t, 1f);
+        }
+
+        // How far apart two shapes must be, beyond the closest the sweep lets them come, for the
+        // quick answer below; nearer than that the time-of-impact routine decides.
+        private const float PartingMargin = 1e-3f;
+
+        /// <summary>
+        /// Whether two shapes that only slide during the step (neither turns) start far enough apart
+        /// and do not draw nearer at the start: the gap between two convex shapes sliding at steady
+        /// velocities can only grow once it grows, so no time of impact falls within the step and
+        /// the routine would say so. This answers the common case, a character running along a
+        /// floor, with one distance query instead of the routine's search. Only for the first
+        /// round, where every body starts at the start of the step.
+        /// </summary>
+        private bool Parting(Contact c, Body a, Body b)
+        {
+            ref readonly var sa = ref SweepOf(a);
+            ref readonly var sb = ref SweepOf(b);
+            if (sa.A0 != sa.A || sb.A0 != sb.A) return false;
+            var query = new DistanceInput
+            {
+                ProxyA = Proxy(c.FixtureA.Shape, c.ChildIndexA, cornersA),
+                ProxyB = Proxy(c.FixtureB.Shape, c.ChildIndexB, cornersB),
+                UseRadii = false,
+            };
+            sa.GetTransform(out query.TransformA, 0f);
+            sb.GetTransform(out query.TransformB, 0f);
+            Distance.ComputeDistance(out var gap, out _, query);
+            float skins = ProxyRadius(ref query.ProxyA) + ProxyRadius(ref query.ProxyB);
+            // The routine's own "touching": nearer than its target plus its tolerance.
+            float touching = MathF.Max(nkast.Aether.Physics2D.Settings.LinearSlop, skins - 3f * nkast.Aether.Physics2D.Settings.LinearSlop)
+                + 0.25f * nkast.Aether.Physics2D.Settings.LinearSlop;
+            if (!(gap.Distance > touching + PartingMargin)) return false;
+            var apart = gap.PointB - gap.PointA;
+            var slide = (sb.C - sb.C0) - (sa.C - sa.C0);
+            return apart.X * slide.X + apart.Y * slide.Y >= 0f;
+        }
+
+        /// <summary>Whether a contact is tested at all: solid, something awake and moving, a static, kinematic or bullet body in it.</summary>
+        private static bool Sweepable(Contact c, out Body a, out Body b)
+        {
+            a = c.FixtureA.Body;
+            b = c.FixtureB.Body;
+            if (c.FixtureA.IsSensor || c.FixtureB.IsSensor) return false;
+            if (!(a.Awake && a.BodyType != BodyType.Static) && !(b.Awake && b.BodyType != BodyType.Static)) return false;
+            bool sweepA = (a.IsBullet || a.BodyType != BodyType.Dynamic) && !a.IgnoreCCD;
+            bool sweepB = (b.IsBullet || b.BodyType != BodyType.Dynamic) && !b.IgnoreCCD;
+            return sweepA || sweepB;
+        }
     }
 
-    /// <summary>How many steps ran the library's continuous sweep; for tests.</summary>
-    internal int ContinuousSweeps { get; private set; }
-
-    /// <summary>How many contacts the sweeps were told to pass over, all told; for tests.</summary>
-    internal long ContactsPassedOver { get; private set; }
+    // ---- the library's members the sweep works on ----
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sweep")]
     private static extern ref Sweep SweepOf(Body body);
 
-    /// <summary>After a step run without continuous collision: runs the library's sweep if a contact is hit within the step.</summary>
-    private void SweepIfHit(float dt, ref SolverIterations iterations)
-    {
-        // What the sweep does first: every body's sweep starts at the start of the step.
-        var list = world.BodyList;
-        for (int i = 0; i < list.Count; i++) SweepOf(list[i]).Alpha0 = 0f;
-        if (!MarkHitsWithinStep(out bool canPassOver)) return;
-        ContinuousSweeps++;
-        if (canPassOver) PassOverUnhit();
-        if (dt != sweepDt || iterations.PositionIterations != sweepPositionIterations || iterations.VelocityIterations != sweepVelocityIterations)
-        {
-            sweepDt = dt;
-            sweepPositionIterations = iterations.PositionIterations;
-            sweepVelocityIterations = iterations.VelocityIterations;
-            Set("dt", dt);
-            Set("inv_dt", dt > 0f ? 1f / dt : 0f);
-            Set("dtRatio", 1f);
-            Set("positionIterations", iterations.PositionIterations);
-            Set("velocityIterations", iterations.VelocityIterations);
-            Set("warmStarting", true);
-        }
-        try
-        {
-            LibrarySweep(world, sweepStep, ref iterations);
-        }
-        finally
-        {
-            foreach (var c in passedOver) c.Enabled = true;
-            ContactsPassedOver += passedOver.Count;
-            passedOver.Clear();
-            for (int i = 0; i < bodies.Count; i++) bodies[i].SweepHit = false;
-        }
-    }
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_island")]
+    private static extern ref bool InIsland(Body body);
 
-    private void Set(string field, object value) =>
-        (StepType.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            ?? throw new MissingFieldException(StepType.Name, field)).SetValue(sweepStep, value);
+    // Marked obsolete for outside callers, but it is where the island put the body.
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IslandIndex")]
+    private static extern int IslandIndex(Body body);
 
-    /// <summary>
-    /// The sweep works out a time of impact for each contact it may test, and works it out again
-    /// only for the contacts of a moving body it took back to an impact; every contact it tests
-    /// has a moving body, and without bullets only one. A moving body with no contact hit in the
-    /// first pass is never taken back (the moving body of an impact always has a hit contact),
-    /// so its contacts keep the end of the step and change nothing: the sweep may pass over
-    /// them, and leave out their work and its garbage. A static or kinematic body the sweep
-    /// moves does not matter to them: their times are not worked out again either way.
-    /// </summary>
-    private void PassOverUnhit()
-    {
-        var contacts = world.ContactManager.ContactList;
-        for (var c = contacts.Next; c != contacts; c = c.Next)
-        {
-            if (!Sweepable(c, out var a, out var b)) continue;
-            if (!Marked(a) && !Marked(b))
-            {
-                c.Enabled = false;
-                passedOver.Add(c);
-            }
-        }
-    }
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Advance")]
+    private static extern void Advance(Body body, float alpha);
 
-    // How far apart two shapes must be, beyond the closest the sweep lets them come, for the
-    // quick answer below; nearer than that the sweep's own routine decides.
-    private const float PartingMargin = 1e-3f;
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeTransform")]
+    private static extern void SynchronizeTransform(Body body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeFixtures")]
+    private static extern void SynchronizeFixtures(Body body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_toiCount")]
+    private static extern ref int ImpactCount(Contact contact);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_toi")]
+    private static extern ref float TimeOf(Contact contact);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_TOIFlag")]
+    private static extern bool TimeKnown(Contact contact);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_TOIFlag")]
+    private static extern void SetTimeKnown(Contact contact, bool value);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IslandFlag")]
+    private static extern bool IslandFlag(Contact contact);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_IslandFlag")]
+    private static extern void SetIslandFlag(Contact contact, bool value);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Update")]
+    private static extern void UpdateContact(Contact contact, ContactManager manager);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindNewContacts")]
+    private static extern void FindNewContacts(ContactManager manager);
+
+    private static readonly Type StepType = typeof(World).Assembly.GetType("nkast.Aether.Physics2D.Dynamics.TimeStep", throwOnError: true)!;
+
+    private delegate void SubStepCall(Island island, object step, float dt, int positionIterations, int velocityIterations, int indexA, int indexB);
 
     /// <summary>
-    /// Whether two shapes that only slide during the step (neither turns) start far enough apart
-    /// and do not draw nearer at the start: the gap between two convex shapes sliding at steady
-    /// velocities can only grow once it grows, so no time of impact falls within the step and
-    /// the sweep's routine would say so. This answers the common case, a character running along
-    /// a floor, with one distance query instead of the routine's search.
+    /// The island's sub-step solve, which takes its settings as the library's own step struct:
+    /// a call made once that writes them into the kept box (warm starting off, as a sub-step has
+    /// it) and passes the box's contents, so no reflection and no new box per impact.
     /// </summary>
-    private static bool Parting(TOIInput input)
-    {
-        ref readonly var sa = ref input.SweepA;
-        ref readonly var sb = ref input.SweepB;
-        if (sa.A0 != sa.A || sb.A0 != sb.A) return false;
-        var query = new DistanceInput { ProxyA = input.ProxyA, ProxyB = input.ProxyB, UseRadii = false };
-        sa.GetTransform(out query.TransformA, 0f);
-        sb.GetTransform(out query.TransformB, 0f);
-        Distance.ComputeDistance(out var gap, out _, query);
-        float skins = ProxyRadius(ref query.ProxyA) + ProxyRadius(ref query.ProxyB);
-        // The sweep's own "touching": nearer than its target plus its tolerance.
-        float touching = MathF.Max(nkast.Aether.Physics2D.Settings.LinearSlop, skins - 3f * nkast.Aether.Physics2D.Settings.LinearSlop)
-            + 0.25f * nkast.Aether.Physics2D.Settings.LinearSlop;
-        if (!(gap.Distance > touching + PartingMargin)) return false;
-        var apart = gap.PointB - gap.PointA;
-        var slide = (sb.C - sb.C0) - (sa.C - sa.C0);
-        return apart.X * slide.X + apart.Y * slide.Y >= 0f;
-    }
+    private static readonly SubStepCall SolveSubStep = MakeSubStepCall();
 
-    private static bool Marked(Body b) => b.BodyType == BodyType.Dynamic && (b.Tag is not PhysicsBody h || h.SweepHit);
-
-    /// <summary>Whether the sweep tests a contact at all: enabled, solid, something moving, a static, kinematic or bullet body in it.</summary>
-    private static bool Sweepable(Contact c, out Body a, out Body b)
+    private static SubStepCall MakeSubStepCall()
     {
-        a = c.FixtureA.Body;
-        b = c.FixtureB.Body;
-        if (!c.Enabled || c.FixtureA.IsSensor || c.FixtureB.IsSensor) return false;
-        if (!(a.Awake && a.BodyType != BodyType.Static) && !(b.Awake && b.BodyType != BodyType.Static)) return false;
-        bool sweepA = (a.IsBullet || a.BodyType != BodyType.Dynamic) && !a.IgnoreCCD;
-        bool sweepB = (b.IsBullet || b.BodyType != BodyType.Dynamic) && !b.IgnoreCCD;
-        return sweepA || sweepB;
-    }
-
-    /// <summary>
-    /// The first pass of the library's sweep: whether any contact it would test is hit before the
-    /// step's end; the bodies of every such contact are marked. <paramref name="canPassOver"/> is
-    /// false when a bullet or a body not of this world is about, for which the rule above does not hold.
-    /// </summary>
-    private bool MarkHitsWithinStep(out bool canPassOver)
-    {
-        bool any = false;
-        canPassOver = true;
-        var contacts = world.ContactManager.ContactList;
-        for (var c = contacts.Next; c != contacts; c = c.Next)
+        var solve = typeof(Island).GetMethod("SolveTOI", BindingFlags.Instance | BindingFlags.NonPublic)
+            ?? throw new MissingMethodException("the physics library's island has no sub-step solve to call");
+        FieldInfo Field(string name) => StepType.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            ?? throw new MissingFieldException(StepType.Name, name);
+        var call = new DynamicMethod("SolveSubStep", typeof(void),
+            new[] { typeof(Island), typeof(object), typeof(float), typeof(int), typeof(int), typeof(int), typeof(int) },
+            typeof(World).Module, skipVisibility: true);
+        var il = call.GetILGenerator();
+        var step = il.DeclareLocal(StepType.MakeByRefType());
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Unbox, StepType);
+        il.Emit(OpCodes.Stloc, step);
+        void Store(string field, Action load)
         {
-            if (!Sweepable(c, out var a, out var b)) continue;
-            if (a.IsBullet || b.IsBullet || a.Tag is not PhysicsBody || b.Tag is not PhysicsBody) canPassOver = false;
-            Fixture fa = c.FixtureA, fb = c.FixtureB;
-            impactInput.ProxyA = Proxy(fa.Shape, c.ChildIndexA, cornersA);
-            impactInput.ProxyB = Proxy(fb.Shape, c.ChildIndexB, cornersB);
-            impactInput.SweepA = SweepOf(a);
-            impactInput.SweepB = SweepOf(b);
-            if (Parting(impactInput)) continue;
-            impactInput.TMax = 1f;
-            var input = impactInput;
-            TimeOfImpact.CalculateTimeOfImpact(out var output, ref input);
-            if (output.State == TOIOutputState.Touching && MathF.Min(output.T, 1f) <= EndOfStep)
-            {
-                any = true;
-                // Only moving bodies are moved back; a static or kinematic partner stays unmarked.
-                if (a.BodyType == BodyType.Dynamic && a.Tag is PhysicsBody ha) ha.SweepHit = true;
-                if (b.BodyType == BodyType.Dynamic && b.Tag is PhysicsBody hb) hb.SweepHit = true;
-            }
+            il.Emit(OpCodes.Ldloc, step);
+            load();
+            il.Emit(OpCodes.Stfld, Field(field));
         }
-        return any;
+        Store("positionIterations", () => il.Emit(OpCodes.Ldarg_3));
+        Store("velocityIterations", () => il.Emit(OpCodes.Ldarg_S, (byte)4));
+        Store("dt", () => il.Emit(OpCodes.Ldarg_2));
+        // inv_dt = 1 / dt, worked out from the stored float.
+        Store("inv_dt", () =>
+        {
+            il.Emit(OpCodes.Ldc_R4, 1f);
+            il.Emit(OpCodes.Ldloc, step);
+            il.Emit(OpCodes.Ldfld, Field("dt"));
+            il.Emit(OpCodes.Div);
+        });
+        Store("dtRatio", () => il.Emit(OpCodes.Ldc_R4, 1f));
+        Store("warmStarting", () => il.Emit(OpCodes.Ldc_I4_0));
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldloc, step);
+        il.Emit(OpCodes.Ldarg_S, (byte)5);
+        il.Emit(OpCodes.Ldarg_S, (byte)6);
+        il.Emit(OpCodes.Callvirt, solve);
+        il.Emit(OpCodes.Ret);
+        return (SubStepCall)call.CreateDelegate(typeof(SubStepCall));
     }
 }

@@ -54,7 +54,7 @@ public class ContinuousCollisionTests
     }
 
     [Fact]
-    public void In_a_crowd_the_sweep_passes_over_bodies_with_nothing_hit_and_every_body_still_ends_where_the_library_puts_it()
+    public void In_a_crowd_with_bodies_resting_and_bodies_hitting_every_body_ends_where_the_library_puts_it()
     {
         // Two thin walls; some boxes thrown at them at different speeds, some resting on a floor
         // (contacts that are never hit), some flying where there is nothing to hit.
@@ -90,7 +90,6 @@ public class ContinuousCollisionTests
 
         for (int i = 0; i < Steps; i++) Assert.Equal(expected[i], actual[i]);
         Assert.True(engine.Physics().ContinuousSweeps > 0);
-        Assert.True(engine.Physics().ContactsPassedOver > 0, "the resting boxes' contacts should have been passed over");
     }
 
     private static List<Vector2[]> BareCrowd((Vector2 At, Vector2 Size)[] walls, (Vector2 Start, Vector2 Velocity)[] throws)
