@@ -25,6 +25,10 @@ public sealed class Transform
     // objects write their position back through it every physics step.
     private Matrix4x4 worldToLocal;
     private bool inverseDirty = true;
+    // A turned object's scale and turn as a matrix, kept until either changes: a walking enemy
+    // faces left for seconds on end while its position changes every step.
+    private Matrix4x4 scaleAndTurn;
+    private bool turnDirty = true;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -44,7 +48,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); Invalidate(); }
+        set { localRotation = Quaternion.Normalize(value); turnDirty = true; Invalidate(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -56,7 +60,7 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Invalidate(); }
+        set { localScale = value; turnDirty = true; Invalidate(); }
     }
 
     public Matrix4x4 LocalToWorld
@@ -66,9 +70,18 @@ public sealed class Transform
             if (worldDirty)
             {
                 // Most objects are never turned: their matrix is the scale and the position as they stand.
-                var local = localRotation.IsIdentity
-                    ? new Matrix4x4(localScale.X, 0f, 0f, 0f, 0f, localScale.Y, 0f, 0f, 0f, 0f, localScale.Z, 0f, localPosition.X, localPosition.Y, localPosition.Z, 1f)
-                    : Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+                Matrix4x4 local;
+                if (localRotation.IsIdentity)
+                    local = new Matrix4x4(localScale.X, 0f, 0f, 0f, 0f, localScale.Y, 0f, 0f, 0f, 0f, localScale.Z, 0f, localPosition.X, localPosition.Y, localPosition.Z, 1f);
+                else
+                {
+                    if (turnDirty)
+                    {
+                        scaleAndTurn = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation);
+                        turnDirty = false;
+                    }
+                    local = scaleAndTurn * Matrix4x4.CreateTranslation(localPosition);
+                }
                 localToWorld = Parent is { } p ? local * p.LocalToWorld : local;
                 worldDirty = false;
             }
@@ -78,7 +91,15 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => LocalToWorld.Translation;
+        get
+        {
+            if (!worldDirty) return localToWorld.Translation;
+            // An unturned object's world position is its parent's matrix applied to its local
+            // position: bit for bit the translation of the full product, without making it (the
+            // probes of every walking enemy read their position after each step of the body).
+            if (localRotation.IsIdentity && Parent is { } p) return Vector3.Transform(localPosition, p.LocalToWorld);
+            return LocalToWorld.Translation;
+        }
         set => LocalPosition = Parent is { } p ? p.InverseTransformPoint(value) : value;
     }
 
@@ -152,6 +173,7 @@ public sealed class Transform
         localPosition = other.localPosition;
         localRotation = other.localRotation;
         localScale = other.localScale;
+        turnDirty = true;
         Invalidate();
     }
 
