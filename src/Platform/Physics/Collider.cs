@@ -112,7 +112,8 @@ public abstract class Collider : Component
 
     private void HandleLayerChanged(SceneObject _) => World?.RefreshFilter(this);
 
-    // Made once, so joining and leaving the world adds and removes the same handler without a new one each time.
-    internal Action<SceneObject> LayerHandler => layerHandler ??= HandleLayerChanged;
-    private Action<SceneObject>? layerHandler;
+    // Made with the collider, so joining and leaving the world adds and removes the same handler without a new one each time.
+    internal readonly Action<SceneObject> LayerHandler;
+
+    protected Collider() => LayerHandler = HandleLayerChanged;
 }

@@ -234,16 +234,17 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     }
 
     /// <summary>
-    /// Makes the bodies and fixtures of an object switched off (a pooled effect made ahead) and
-    /// keeps them as a switch-off would, so its first enable builds nothing: each rigid body's
-    /// library body, out of the world, and each collider's fixtures for where it sits now in the
-    /// body it will join. Colliders without a body above them are left to their enable.
+    /// Makes the bodies and fixtures of an object switched off (a pooled effect made ahead, a
+    /// part of the level shown later) and keeps them as a switch-off would, so its first enable
+    /// builds nothing: each rigid body's library body, out of the world, and each collider's
+    /// fixtures for where it sits now in the body it will join, and mirrored there (turned round).
+    /// Colliders without a body above them are left to their enable.
     /// </summary>
     internal void Prebuild(SceneObject o, PhysicsBody? above = null)
     {
         var components = o.ComponentList;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Rigidbody2D { Host: null } rb)
+            if (components[i] is Rigidbody2D { Host: null, IsDestroyed: false } rb)
             {
                 rb.Kept ??= new PhysicsBody(rb.SceneObject, rb) { Body = new Body() };
                 above = rb.Kept;
@@ -251,18 +252,83 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
             }
         if (above != null)
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is Collider { Host: null } c and not TileMapCollider2D && c.KeptFixtures.Count == 0)
+                if (components[i] is Collider { Host: null } c and not TileMapCollider2D)
                 {
-                    c.ToBody = ToBodyMatrix(c, above);
-                    shapeScratch.Clear();
-                    c.BuildShapes(c.ToBody, shapeScratch);
-                    foreach (var shape in shapeScratch) c.Fixtures.Add(new Fixture(shape));
-                    shapeScratch.Clear();
-                    KeepFixtures(c);
-                    c.Fixtures.Clear();
+                    var placement = ToBodyMatrix(c, above);
+                    BuildKept(c, placement);
+                    if (above.Rigidbody!.BodyType != RigidbodyType2D.Static) BuildKept(c, Mirrored(placement));
+                    ReserveListing(c);
                 }
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++) Prebuild(children[i], above);
+    }
+
+    /// <summary>
+    /// After a scene is built: the fixtures its moving bodies' colliders will need the first time
+    /// their object turns round (a character, an enemy at its first wall), and everything switched
+    /// off in it, made now rather than in play.
+    /// </summary>
+    public override void OnSceneChanged()
+    {
+        var roots = Engine.RootObjects;
+        for (int i = 0; i < roots.Count; i++) PrebuildScene(roots[i], null);
+    }
+
+    private void PrebuildScene(SceneObject o, PhysicsBody? above)
+    {
+        if (o.IsDestroyed) return;
+        if (!o.ActiveInHierarchy)
+        {
+            if (o.PooledFrom == null) Prebuild(o, above);
+            return;
+        }
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Rigidbody2D { Host: { } host }) above = host;
+            else if (components[i] is Collider { Host: { Rigidbody.BodyType: not RigidbodyType2D.Static } } c and not TileMapCollider2D)
+                BuildKept(c, Mirrored(c.ToBody));
+        }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) PrebuildScene(children[i], above);
+    }
+
+    // Colliders made ahead and not yet in the world, by layer, with their fixtures: room is kept
+    // for them in the layer's lists, so their first enable grows none of them.
+    private readonly int[] aheadColliders = new int[LayerNames.Count], aheadFixtures = new int[LayerNames.Count];
+
+    private void ReserveListing(Collider c)
+    {
+        int index = c.SceneObject.Layer;
+        var layer = byLayer[index];
+        aheadColliders[index]++;
+        aheadFixtures[index] += c.KeptFixtures.Count > 0 ? c.KeptFixtures[^1].Fixtures.Count : 1;
+        layer.Colliders.EnsureCapacity(layer.Colliders.Count + aheadColliders[index]);
+        int fixtures = aheadFixtures[index];
+        foreach (var listed in layer.Colliders) fixtures += Math.Max(listed.Fixtures.Count, 1);
+        if (layer.Fixtures.Length >= fixtures) return;
+        int size = layer.Fixtures.Length;
+        while (size < fixtures) size *= 2;
+        Array.Resize(ref layer.Fixtures, size);
+        Array.Resize(ref layer.ByLeft, size);
+        Array.Resize(ref layer.Wide, size);
+    }
+
+    /// <summary>A placement in the body turned round about the body's up axis, as a turn of the body's object about y leaves it.</summary>
+    private static Matrix3x2 Mirrored(in Matrix3x2 placement) => placement * Matrix3x2.CreateScale(-1f, 1f);
+
+    private readonly List<Fixture> fixtureScratch = new();
+
+    /// <summary>New fixtures for a placement the collider may take, kept for it unless some are kept for it already.</summary>
+    private void BuildKept(Collider c, Matrix3x2 placement)
+    {
+        if (KeptFor(c, placement) != null) return;
+        shapeScratch.Clear();
+        c.BuildShapes(placement, shapeScratch);
+        foreach (var shape in shapeScratch) fixtureScratch.Add(new Fixture(shape));
+        shapeScratch.Clear();
+        KeepAs(c, placement, fixtureScratch);
+        fixtureScratch.Clear();
     }
 
     private PhysicsBody FindHost(Collider c)
@@ -491,24 +557,33 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     /// <summary>Keeps the fixtures just taken off for the placement they had; the two placements left last are kept.</summary>
     private static void KeepFixtures(Collider c)
     {
-        if (c.Fixtures.Count == 0) return;
+        if (c.Fixtures.Count > 0) KeepAs(c, c.ToBody, c.Fixtures);
+    }
+
+    private static void KeepAs(Collider c, Matrix3x2 placement, List<Fixture> fixtures)
+    {
         var sets = c.KeptFixtures;
         List<Fixture>? list = null;
         for (int i = 0; i < sets.Count && list == null; i++)
-            if (sets[i].ToBody == c.ToBody) list = sets[i].Fixtures;
+            if (sets[i].ToBody == placement) list = sets[i].Fixtures;
         if (list == null)
         {
-            if (sets.Count < 2) list = new List<Fixture>(c.Fixtures.Count);
+            // A placement whose fixtures are in use again has an empty list to give; else the
+            // older placement makes way, and its list is used again.
+            int free = -1;
+            for (int i = 0; i < sets.Count && free < 0; i++)
+                if (sets[i].Fixtures.Count == 0) free = i;
+            if (free < 0 && sets.Count < 2) list = new List<Fixture>(fixtures.Count);
             else
             {
-                // The older placement makes way; its list is used again.
-                list = sets[0].Fixtures;
-                sets.RemoveAt(0);
+                if (free < 0) free = 0;
+                list = sets[free].Fixtures;
+                sets.RemoveAt(free);
             }
-            sets.Add((c.ToBody, list));
+            sets.Add((placement, list));
         }
         list.Clear();
-        list.AddRange(c.Fixtures);
+        list.AddRange(fixtures);
     }
 
     private static List<Fixture>? KeptFor(Collider c, Matrix3x2 toBody)
@@ -850,6 +925,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     /// </summary>
     public override void OnSceneUnloaded()
     {
+        Array.Clear(aheadColliders);
+        Array.Clear(aheadFixtures);
         var old = world;
         world = CreateWorld();
         ClearTouching();

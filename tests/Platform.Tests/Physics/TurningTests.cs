@@ -56,6 +56,61 @@ public class TurningTests
         Assert.DoesNotContain(box.Fixtures[0], facingLeft);
     }
 
+    [Fact]
+    public void What_a_scene_will_need_first_is_made_as_it_is_built_and_plays_as_if_made_when_needed()
+    {
+        // Two copies of one scene; the first is told it has been built, the second makes everything when needed.
+        var (ready, walker, shard) = TurnScene();
+        var (late, lateWalker, lateShard) = TurnScene();
+        ready.Physics().OnSceneChanged();
+        var box = walker.GetComponent<BoxCollider2D>()!;
+        var mirrored = box.KeptFixtures.Single().Fixtures.Single();
+        var piece = shard.GetComponent<BoxCollider2D>()!.KeptFixtures[0].Fixtures.Single();
+        Assert.Empty(lateWalker.GetComponent<BoxCollider2D>()!.KeptFixtures);
+
+        string Poses(SceneObject a, SceneObject b) => $"{a.Transform.Position:R} {a.Transform.Rotation} {b.Transform.Position:R} {b.Transform.Rotation}";
+        for (int i = 0; i < 60; i++)
+        {
+            if (i == 10)
+            {
+                walker.Transform.Rotate(0, 180, 0);
+                lateWalker.Transform.Rotate(0, 180, 0);
+            }
+            if (i == 20)
+            {
+                shard.SetActive(true);
+                lateShard.SetActive(true);
+            }
+            ready.Run(1);
+            late.Run(1);
+            Assert.Equal(Poses(lateWalker, lateShard), Poses(walker, shard));
+        }
+        Assert.Same(mirrored, box.Fixtures.Single()); // the first turn built nothing
+        Assert.Same(piece, shard.GetComponent<BoxCollider2D>()!.Fixtures.Single());
+        Assert.InRange(CentreX(box) - walker.Transform.Position.X, -0.31f, -0.29f);
+        ready.Dispose();
+        late.Dispose();
+    }
+
+    // A walker whose box sits off its centre, and a shard of a crate that is switched off until it breaks.
+    private static (Engine, SceneObject Walker, SceneObject Shard) TurnScene()
+    {
+        var engine = PhysicsFixtures.Create(gravity: -10f);
+        engine.Box("Floor", new Vector2(0, -1), new Vector2(20, 1));
+        var walker = engine.CreateObject("Walker");
+        walker.Transform.Position = new Vector3(0, 0.5f, 0);
+        walker.AddComponent<Rigidbody2D>(rb => rb.FixedRotation = true);
+        walker.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(0.5f, 1f); c.Offset = new Vector2(0.3f, 0f); });
+        var crate = engine.CreateObject("Crate");
+        crate.Transform.Position = new Vector3(3f, 1f, 0f);
+        var shard = engine.CreateObject("Shard", crate);
+        shard.SetActive(false);
+        shard.Transform.LocalRotation = GameMath.Euler(0f, 0f, 20f);
+        shard.AddComponent<Rigidbody2D>();
+        shard.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.4f, 0.2f));
+        return (engine, walker, shard);
+    }
+
     private static AABB Bounds(Collider c)
     {
         c.Fixtures[0].GetAABB(out var box, 0);
