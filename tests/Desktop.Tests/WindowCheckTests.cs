@@ -11,45 +11,50 @@ public class WindowCheckTests
         new(11, 21, 31), new(41, 51, 61), new(71, 81, 91),
     ];
 
-    private static XnaColor[] Scaled(XnaColor[] picture, int scale)
+    /// <summary>The window a correct copy leaves: the picture scaled at (x, y), black around it.</summary>
+    private static XnaColor[] Window(int width, int height, int x, int y, int scale)
     {
-        var shown = new XnaColor[3 * scale * 2 * scale];
-        for (var y = 0; y < 2 * scale; y++)
-            for (var x = 0; x < 3 * scale; x++) shown[y * 3 * scale + x] = picture[(y / scale) * 3 + x / scale];
+        var picture = Picture();
+        var shown = new XnaColor[width * height];
+        Array.Fill(shown, XnaColor.Black);
+        for (var row = 0; row < 2 * scale; row++)
+            for (var column = 0; column < 3 * scale; column++)
+                shown[(y + row) * width + x + column] = picture[row / scale * 3 + column / scale];
         return shown;
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void The_picture_scaled_by_whole_pixels_matches(int scale) =>
-        Assert.Equal(0, WindowCheck.CountDifferences(Picture(), 3, 2, Scaled(Picture(), scale), scale));
+    [InlineData(3, 2, 0, 0, 1)]
+    [InlineData(6, 4, 0, 0, 2)]
+    [InlineData(9, 6, 0, 0, 3)]
+    [InlineData(10, 7, 2, 1, 2)] // bars on both sides and above and below
+    public void The_picture_scaled_by_whole_pixels_on_black_bars_matches(int width, int height, int x, int y, int scale) =>
+        Assert.Equal(0, WindowCheck.CountDifferences(Picture(), 3, 2, Window(width, height, x, y, scale), width, x, y, scale));
 
     [Fact]
-    public void Each_window_pixel_off_counts_and_alpha_does_not()
+    public void Each_wrong_pixel_counts_in_the_picture_and_on_the_bars_and_alpha_does_not()
     {
-        var shown = Scaled(Picture(), 2);
-        shown[0].B++;
-        shown[11].R--;
-        shown[5].A = 0;
-        Assert.Equal(2, WindowCheck.CountDifferences(Picture(), 3, 2, shown, 2));
+        var shown = Window(10, 7, 2, 1, 2);
+        shown[1 * 10 + 2].B++; // the picture's first pixel
+        shown[4 * 10 + 7].R--; // inside the picture
+        shown[0].G = 1; // a bar
+        shown[3 * 10 + 4].A = 0;
+        Assert.Equal(3, WindowCheck.CountDifferences(Picture(), 3, 2, shown, 10, 2, 1, 2));
     }
 
     [Fact]
-    public void A_picture_flipped_or_shifted_by_a_window_pixel_is_caught()
+    public void A_picture_flipped_or_out_of_place_by_a_window_pixel_is_caught()
     {
-        var shown = Scaled(Picture(), 2);
+        var shown = Window(6, 4, 0, 0, 2);
         var flipped = new XnaColor[shown.Length];
-        for (var y = 0; y < 4; y++) Array.Copy(shown, y * 6, flipped, (3 - y) * 6, 6);
-        Assert.Equal(shown.Length, WindowCheck.CountDifferences(Picture(), 3, 2, flipped, 2));
+        for (var row = 0; row < 4; row++) Array.Copy(shown, row * 6, flipped, (3 - row) * 6, 6);
+        Assert.Equal(shown.Length, WindowCheck.CountDifferences(Picture(), 3, 2, flipped, 6, 0, 0, 2));
 
-        var shifted = new XnaColor[shown.Length];
-        Array.Copy(shown, 0, shifted, 1, shown.Length - 1);
-        Assert.True(WindowCheck.CountDifferences(Picture(), 3, 2, shifted, 2) >= 12);
+        // Drawn one pixel to the right of where it belongs: the bar's column and every colour edge show.
+        Assert.True(WindowCheck.CountDifferences(Picture(), 3, 2, Window(10, 7, 3, 1, 2), 10, 2, 1, 2) >= 8);
     }
 
     [Fact]
-    public void A_window_part_not_the_size_of_the_scaled_picture_is_refused() =>
-        Assert.Throws<ArgumentException>(() => WindowCheck.CountDifferences(Picture(), 3, 2, Scaled(Picture(), 2), 3));
+    public void A_place_that_does_not_fit_in_the_window_is_refused() =>
+        Assert.Throws<ArgumentException>(() => WindowCheck.CountDifferences(Picture(), 3, 2, Window(6, 4, 0, 0, 2), 6, 1, 0, 2));
 }

@@ -81,6 +81,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             // As the engine starts (every blank); its own setting is applied with the first frame.
             SynchronizeWithVerticalRetrace = !IsCapturing,
         };
+        // MonoGame fills a back buffer whose contents are "discarded" with a colour of its own
+        // every time drawing turns back to it, a whole-window fill each frame that the picture
+        // then covers. Kept instead: the window is drawn over in full every frame (the picture,
+        // and black on the bars around it).
+        graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         // Our own pacer counts the steps; MonoGame's fixed step would double-step on vsync jitter.
         IsFixedTimeStep = false;
         IsMouseVisible = true;
@@ -376,22 +381,25 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>
     /// A capture also checks what the player would see: every window pixel inside
     /// <paramref name="destination"/> must be the picture's pixel under it, when the picture is
-    /// scaled by a whole number (a smaller window shrinks it, which no pixel rule describes).
-    /// A difference is an error and fails the run.
+    /// scaled by a whole number (a smaller window shrinks it, which no pixel rule describes), and
+    /// the bars around it black. A difference is an error and fails the run.
     /// </summary>
     private void CheckWindowShowsPicture(Rectangle destination)
     {
         var scale = destination.Width / VirtualWidth;
         if (scale < 1 || destination.Width != scale * VirtualWidth || destination.Height != scale * VirtualHeight) return;
         var pp = GraphicsDevice.PresentationParameters;
-        if (destination.X < 0 || destination.Y < 0 || destination.Right > pp.BackBufferWidth || destination.Bottom > pp.BackBufferHeight) return;
-        var shown = new XnaColor[destination.Width * destination.Height];
-        GraphicsDevice.GetBackBufferData(destination, shown, 0, shown.Length);
+        var visible = VisibleSize;
+        var below = pp.BackBufferHeight - visible.Y;
+        var window = new Rectangle(0, below, visible.X, visible.Y);
+        if (!window.Contains(destination)) return;
+        var shown = new XnaColor[window.Width * window.Height];
+        GraphicsDevice.GetBackBufferData(window, shown, 0, shown.Length);
         var drawn = new XnaColor[VirtualWidth * VirtualHeight];
         picture!.GetData(drawn);
-        var wrong = WindowCheck.CountDifferences(drawn, VirtualWidth, VirtualHeight, shown, scale);
+        var wrong = WindowCheck.CountDifferences(drawn, VirtualWidth, VirtualHeight, shown, window.Width, destination.X, destination.Y - below, scale);
         if (wrong == 0) return;
-        engine.Log.Error($"The window does not show the picture: {wrong} of {shown.Length} window pixels differ from the picture scaled {scale} times");
+        engine.Log.Error($"The window does not show the picture: {wrong} of {shown.Length} window pixels are not the picture scaled {scale} times on black");
         ExitCode = 1;
     }
 
