@@ -1,7 +1,21 @@
 namespace Tinderblade.Platform;
 
 /// <summary>One sound to start: what, how loud (0 to 1, master volume applied), at what pitch, looping or not, and from where.</summary>
-public readonly record struct AudioPlay(AudioClip Clip, float Volume, float Pitch, bool Loop, string SourcePath, int Frame);
+public readonly record struct AudioPlay(AudioClip Clip, float Volume, float Pitch, bool Loop, int Frame)
+{
+    // The playing object, or a path given as text: the path is made only when someone reads it,
+    // not for every sound an object plays for the first time.
+    private readonly object? source;
+
+    public AudioPlay(AudioClip clip, float volume, float pitch, bool loop, string sourcePath, int frame)
+        : this(clip, volume, pitch, loop, frame) => source = sourcePath;
+
+    internal AudioPlay(AudioClip clip, float volume, float pitch, bool loop, SceneObject source, int frame)
+        : this(clip, volume, pitch, loop, frame) => this.source = source;
+
+    /// <summary>The path of the object that played it (where that object is now, for a played object).</summary>
+    public string SourcePath => source as string ?? (source as SceneObject)?.Path ?? "";
+}
 
 /// <summary>Where sounds go: the desktop's audio output, or nowhere.</summary>
 public interface IAudioBackend

@@ -95,7 +95,7 @@ public sealed class AudioSource : Component
     {
         var system = System;
         if (system == null) return;
-        system.Backend.Play(new AudioPlay(clip, volume * Math.Clamp(volumeScale, 0f, 1f) * system.ChannelVolume(Music), pitch, false, SceneObject.Path, system.Engine.Clock.FrameCount));
+        system.Backend.Play(new AudioPlay(clip, volume * Math.Clamp(volumeScale, 0f, 1f) * system.ChannelVolume(Music), pitch, false, SceneObject, system.Engine.Clock.FrameCount));
         PlayCount++;
     }
 

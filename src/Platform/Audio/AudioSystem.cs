@@ -9,7 +9,8 @@ public sealed class AudioSystem : EngineSystem, IDisposable
     private float masterVolume = 1f;
     private float musicVolume = 1f;
     private float effectsVolume = 1f;
-    private readonly List<AudioSource> playing = new();
+    // Room for a busy moment's sounds from the start; it holds only what is playing.
+    private readonly List<AudioSource> playing = new(64);
 
     private IAudioBackend backend = new SilentAudioBackend();
 
@@ -95,7 +96,7 @@ public sealed class AudioSystem : EngineSystem, IDisposable
 
     internal long Start(AudioSource source, AudioClip clip, float volume)
     {
-        var play = new AudioPlay(clip, volume * ChannelVolume(source.Music), source.Pitch, source.Loop, source.SceneObject.Path, Engine.Clock.FrameCount);
+        var play = new AudioPlay(clip, volume * ChannelVolume(source.Music), source.Pitch, source.Loop, source.SceneObject, Engine.Clock.FrameCount);
         return Backend.Play(play);
     }
 
