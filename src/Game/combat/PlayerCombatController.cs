@@ -329,20 +329,20 @@ public class PlayerCombatController : Behaviour
 
         PS?.DecreaseHealth(damage);
         // A fatal hit has already marked the character for removal; its last frame still flinches.
-        if (SceneObject.ActiveInHierarchy) StartRoutine(EnterKnockbackState());
+        if (SceneObject.ActiveInHierarchy) EnterKnockbackState();
         PC?.Knockback(direction);
         // both fighters hold still a moment; the knockback plays out after it
         if (hitStop.IsAlive()) hitStop.Freeze();
         enemy.GetComponentInParent<HitStop>()?.Freeze();
     }
 
-    private IEnumerator EnterKnockbackState()
+    // The hurt look for one frame: it ends at the next frame's routines, made from nothing new per hit.
+    private void EnterKnockbackState()
     {
         anim?.SetBool(isHurtParam, true);
         audioSource?.Play();
         Log.Info("Player is hurt");
-        yield return Wait.NextFrame;
-        anim?.SetBool(isHurtParam, false);
+        AtNextFrame<PlayerCombatController>(static c => c.anim?.SetBool(c.isHurtParam, false));
     }
 
     // ---- upgrades and reset ----

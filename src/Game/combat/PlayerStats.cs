@@ -126,7 +126,8 @@ public class PlayerStats : Behaviour
         if (bloodImage != null)
         {
             bloodImage.Enabled = true;
-            StartRoutine(CancelBloodEffect());
+            // Off again at the next frame's routines.
+            AtNextFrame<PlayerStats>(static s => { if (s.bloodImage != null) s.bloodImage.Enabled = false; });
         }
 
         if (currentHealth <= 0f)
@@ -141,12 +142,6 @@ public class PlayerStats : Behaviour
     {
         currentHealth = MathF.Min(currentHealth + healthValue, maxHealth);
         if (slider != null) slider.Value = currentHealth;
-    }
-
-    private IEnumerator CancelBloodEffect()
-    {
-        yield return Wait.NextFrame;
-        if (bloodImage != null) bloodImage.Enabled = false;
     }
 
     private void Die()

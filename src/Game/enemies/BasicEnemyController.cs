@@ -246,14 +246,14 @@ public class BasicEnemyController : Behaviour, IShieldKnockback
         aliveAnim?.SetBool(enemyAttackParam, true);
         lastTouchDamageTime = Clock.Time;
         combat.Damage(touchDamage, alive);
-        StartRoutine(ExitEnemyAttack());
+        ExitEnemyAttack();
     }
 
-    private IEnumerator ExitEnemyAttack()
+    // The attack look ends at the next frame's routines.
+    private void ExitEnemyAttack()
     {
         Log.Info("EnemyAttack Timer");
-        yield return Wait.NextFrame;
-        aliveAnim?.SetBool(enemyAttackParam, false);
+        AtNextFrame<BasicEnemyController>(static e => e.aliveAnim?.SetBool(e.enemyAttackParam, false));
     }
 
     private void Flip()

@@ -48,6 +48,23 @@ public abstract class Behaviour : Component
 
     public void StopRoutine(Routine routine) => routine.Stop();
 
+    /// <summary>
+    /// Calls <paramref name="step"/> with this behaviour at the next frame's routine pass, as a
+    /// routine that yields one frame and then makes the call would: in its place among the
+    /// routines, and not at all once this object is destroyed or switched off by then. It makes
+    /// no routine or iterator of its own; given a static lambda, it makes no delegate either.
+    /// </summary>
+    protected void AtNextFrame<T>(Action<T> step) where T : Behaviour
+    {
+        if (this is not T) throw new ArgumentException($"{GetType().Name} is not a {typeof(T).Name}", nameof(step));
+        Engine.Routines.StartStep(this, step, StepCall<T>.Invoke);
+    }
+
+    private static class StepCall<T> where T : Behaviour
+    {
+        public static readonly Action<Delegate, Behaviour> Invoke = static (step, owner) => ((Action<T>)step)((T)owner);
+    }
+
     public void StopAllRoutines()
     {
         foreach (var r in routines.ToArray()) r.Stop();

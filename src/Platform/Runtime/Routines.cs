@@ -40,25 +40,57 @@ public static class Wait
 /// <summary>A running timed routine: a C# iterator resumed by the engine on the main thread.</summary>
 public sealed class Routine : RoutineWait
 {
-    private readonly Stack<IEnumerator> stack = new();
+    // The iterator running now, and those it was yielded from (made only when one yields another).
+    private IEnumerator? top;
+    private Stack<IEnumerator>? outer;
+    // A one-step routine (Behaviour.AtNextFrame): the call to make and how to make it.
+    private Delegate? step;
+    private Action<Delegate, Behaviour>? callStep;
     private object? waitingOn;
     private int yieldedFrame = int.MinValue; // a new routine runs its first stretch at once
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        stack.Push(body);
+        top = body;
     }
 
-    public Behaviour Owner { get; }
+    private Routine() => Owner = null!;
+
+    /// <summary>A routine the engine keeps for one-step calls; never handed to game code, so it can be used again.</summary>
+    internal static Routine ForSteps() => new() { IsRunning = false, IsStep = true };
+
+    public Behaviour Owner { get; private set; }
 
     public bool IsRunning { get; private set; } = true;
+
+    internal bool IsStep { get; private init; }
+
+    /// <summary>Starts this kept routine as one that has just yielded a frame and will then make the call.</summary>
+    internal void BeginStep(Behaviour owner, Delegate call, Action<Delegate, Behaviour> how, Engine engine)
+    {
+        Owner = owner;
+        step = call;
+        callStep = how;
+        IsRunning = true;
+        waitingOn = null;
+        yieldedFrame = engine.Clock.InFrame ? engine.Clock.FrameCount : engine.Clock.FrameCount - 1;
+    }
+
+    /// <summary>A finished one-step routine lets go of its owner and its call before it waits for the next.</summary>
+    internal void Forget()
+    {
+        Owner = null!;
+        step = null;
+        callStep = null;
+    }
 
     public void Stop()
     {
         if (!IsRunning) return;
         IsRunning = false;
-        stack.Clear();
+        top = null;
+        outer?.Clear();
         Owner.routines.Remove(this);
     }
 
@@ -74,18 +106,24 @@ public sealed class Routine : RoutineWait
     /// <summary>Runs the routine to its next wait (or its end).</summary>
     internal void Step(Engine engine)
     {
-        while (IsRunning && stack.Count > 0)
+        if (step != null)
         {
-            var top = stack.Peek();
+            if (IsRunning) callStep!(step, Owner);
+            Stop();
+            return;
+        }
+        while (IsRunning && top != null)
+        {
             if (!top.MoveNext())
             {
-                stack.Pop();
+                top = outer is { Count: > 0 } ? outer.Pop() : null;
                 continue;
             }
             var yielded = top.Current;
             if (yielded is IEnumerator nested)
             {
-                stack.Push(nested);
+                (outer ??= new Stack<IEnumerator>()).Push(top);
+                top = nested;
                 continue;
             }
             waitingOn = yielded;
@@ -105,6 +143,8 @@ public sealed class RoutineRunner
     // The routines of this frame's pass, reused: routines started or stopped during it change
     // the running list, not the pass.
     private readonly List<Routine> resuming = new();
+    // One-step routines that have ended, waiting to be used again.
+    private readonly Stack<Routine> spareSteps = new();
 
     internal RoutineRunner(Engine engine) => this.engine = engine;
 
@@ -112,14 +152,29 @@ public sealed class RoutineRunner
 
     internal Routine Start(Behaviour owner, IEnumerator body)
     {
-        if (!owner.SceneObject.IsAlive() || !owner.SceneObject.ActiveInHierarchy)
-            throw new InvalidOperationException($"a routine cannot start on \"{owner.SceneObject.Path}\" while it is inactive or destroyed");
+        CheckCanStart(owner);
         var routine = new Routine(owner, body);
         owner.routines.Add(routine);
         running.Add(routine);
         // The first stretch runs now, inside the caller's hook, but a fault in it is the routine's.
         engine.Boundary.Resume(routine);
         return routine;
+    }
+
+    /// <summary>A routine that waits a frame and then makes one call, from the kept ones.</summary>
+    internal void StartStep(Behaviour owner, Delegate call, Action<Delegate, Behaviour> how)
+    {
+        CheckCanStart(owner);
+        var routine = spareSteps.Count > 0 ? spareSteps.Pop() : Routine.ForSteps();
+        routine.BeginStep(owner, call, how, engine);
+        owner.routines.Add(routine);
+        running.Add(routine);
+    }
+
+    private static void CheckCanStart(Behaviour owner)
+    {
+        if (!owner.SceneObject.IsAlive() || !owner.SceneObject.ActiveInHierarchy)
+            throw new InvalidOperationException($"a routine cannot start on \"{owner.SceneObject.Path}\" while it is inactive or destroyed");
     }
 
     internal void ResumeAll()
@@ -140,7 +195,20 @@ public sealed class RoutineRunner
             engine.Boundary.Resume(routine);
         }
         resuming.Clear();
-        running.RemoveAll(r => !r.IsRunning);
+        // Ended routines leave the list here, and only here: a one-step routine is in no other
+        // list by now, so it can wait to be used again.
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var routine = running[i];
+            if (routine.IsRunning) running[kept++] = routine;
+            else if (routine.IsStep)
+            {
+                routine.Forget();
+                spareSteps.Push(routine);
+            }
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     internal void StopAllOf(Behaviour owner)

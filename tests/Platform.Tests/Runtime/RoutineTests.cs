@@ -29,6 +29,84 @@ public class RoutineTests
             yield return Wait.Seconds(s);
             log.Add($"waited {Clock.Time:0.00}");
         }
+
+        // What AtNextFrame stands for: a routine that yields a frame and then makes one call.
+        public IEnumerator OneFrameThen(string what)
+        {
+            yield return null;
+            log.Add($"{what} {Clock.FrameCount}");
+        }
+
+        public string? next;
+
+        public void Later(string what)
+        {
+            next = what;
+            AtNextFrame<Runner>(static r => r.log.Add($"{r.next} {r.Clock.FrameCount}"));
+        }
+
+        // A frame hook that asks for later calls from inside a frame, as gameplay does.
+        public Action<Runner>? onFrame;
+
+        protected internal override void OnFrame()
+        {
+            var hook = onFrame;
+            onFrame = null;
+            hook?.Invoke(this);
+        }
+    }
+
+    [Fact]
+    public void A_call_at_the_next_frame_runs_where_and_when_a_one_frame_routine_would()
+    {
+        using var engine = TestEngines.Create();
+        var a = engine.CreateObject("A").AddComponent<Runner>();
+        var b = engine.CreateObject("B").AddComponent<Runner>();
+        // Started between frames, and again from inside a frame hook, each among routines.
+        a.StartRoutine(a.OneFrameThen("routine a"));
+        b.Later("call b");
+        a.StartRoutine(a.OneFrameThen("routine a2"));
+        engine.Frame(0.02f); // frame 0
+        b.onFrame = r =>
+        {
+            a.StartRoutine(a.OneFrameThen("routine a3"));
+            r.Later("call b2");
+        };
+        engine.Frame(0.02f); // frame 1: b's hook asks; nothing of it runs in this frame
+        engine.Frame(0.02f); // frame 2
+        engine.Frame(0.02f);
+
+        Assert.Equal(new[] { "routine a 0", "routine a2 0", "routine a3 2" }, a.log);
+        Assert.Equal(new[] { "call b 0", "call b2 2" }, b.log);
+        Assert.Equal(0, engine.Routines.Count);
+    }
+
+    [Fact]
+    public void A_kept_call_used_again_runs_only_its_new_owners_call_and_a_gone_owner_gets_none()
+    {
+        using var engine = TestEngines.Create();
+        var first = engine.CreateObject("First").AddComponent<Runner>();
+        var second = engine.CreateObject("Second").AddComponent<Runner>();
+        var third = engine.CreateObject("Third").AddComponent<Runner>();
+
+        first.Later("first");
+        engine.Frame(0.02f); // it runs and its routine is kept for the next call
+        second.Later("second");
+        third.Later("third");
+        third.SceneObject.SetActive(false); // switched off before its frame: no call
+        engine.Frame(0.02f);
+        third.SceneObject.SetActive(true);
+        first.Later("first again");
+        first.SceneObject.DestroyNow();
+        for (var i = 0; i < 3; i++) engine.Frame(0.02f);
+
+        Assert.Equal(new[] { "first 0" }, first.log);
+        Assert.Equal(new[] { "second 1" }, second.log);
+        Assert.Empty(third.log);
+        Assert.Equal(0, engine.Routines.Count);
+        Assert.Empty(first.routines);
+        Assert.Empty(third.routines);
+        Assert.Throws<InvalidOperationException>(() => first.Later("too late"));
     }
 
     [Fact]
