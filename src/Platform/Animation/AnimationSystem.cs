@@ -33,7 +33,10 @@ public sealed class AnimationSystem : EngineSystem
         for (var i = 0; i < snapshotCount; i++)
         {
             var a = snapshot[i];
-            if (a.IsActiveAndEnabled) a.Evaluate(a.UnscaledTime ? clock.UnscaledDeltaTime : clock.FrameDelta);
+            // The snapshot holds the live animators (switching one off takes it out of the list):
+            // only once an event has changed the list may one of them be off by its turn.
+            if (changed && !a.IsActiveAndEnabled) continue;
+            a.Evaluate(a.UnscaledTime ? clock.UnscaledDeltaTime : clock.FrameDelta);
         }
     }
 }

@@ -259,8 +259,8 @@ public sealed class Animator : Component
         float before = StateTime;
         float after = before + frameDelta * Speed * s.Speed;
         StateTime = after;
-        FireBetween(s, before, after);
-        if (!ReferenceEquals(state, s) || !IsActiveAndEnabled) return; // an event switched the state or the object off
+        // an event switched the state or the object off
+        if (FireBetween(s, before, after) && (!ReferenceEquals(state, s) || !IsActiveAndEnabled)) return;
 
         var t = FindTransition(stateIndex);
         if (t != null)
@@ -340,17 +340,23 @@ public sealed class Animator : Component
         o.SetActive(active);
     }
 
-    /// <summary>Fires the events in (before, after]; a looping clip wraps, firing its start again.</summary>
-    private void FireBetween(AnimatorController.State s, float before, float after)
+    /// <summary>Fires the events in (before, after]; a looping clip wraps, firing its start again. Whether any fired.</summary>
+    private bool FireBetween(AnimatorController.State s, float before, float after)
     {
         var clip = s.Clip;
-        if (clip.Events.Count == 0 || after <= before) return;
+        if (clip.Events.Count == 0 || after <= before) return false;
         var events = clip.Events;
+        var fired = false;
         if (!clip.Loop || clip.Length <= 0f)
         {
             for (int i = 0; i < events.Count; i++)
-                if (events[i].Time > before && events[i].Time <= after) { Fire(events[i]); if (!ReferenceEquals(state, s)) return; }
-            return;
+                if (events[i].Time > before && events[i].Time <= after)
+                {
+                    Fire(events[i]);
+                    fired = true;
+                    if (!ReferenceEquals(state, s)) return true;
+                }
+            return fired;
         }
         float len = clip.Length;
         float cycleStart = MathF.Floor(before / len) * len;
@@ -360,9 +366,15 @@ public sealed class Animator : Component
             for (int i = 0; i < events.Count; i++)
             {
                 float at = cycleStart + events[i].Time;
-                if (at > before && at <= after) { Fire(events[i]); if (!ReferenceEquals(state, s)) return; }
+                if (at > before && at <= after)
+                {
+                    Fire(events[i]);
+                    fired = true;
+                    if (!ReferenceEquals(state, s)) return true;
+                }
             }
         }
+        return fired;
     }
 
     private void Fire(AnimatorController.AnimationEvent e)

@@ -270,6 +270,39 @@ public class AnimatorTests
         Assert.Equal(new[] { "3: hit", "4: mana 6", "5: finish" }, second.calls);
     }
 
+    public sealed class Switcher : Behaviour
+    {
+        public SceneObject? target;
+
+        public void SwitchOff() => target?.SetActive(false);
+    }
+
+    [Fact]
+    public void An_animator_switched_off_by_an_earlier_animator_s_event_does_not_play_on_in_that_frame()
+    {
+        var yaml = """
+            parameters: {}
+            states:
+              spin: {frames: [hero/idle_0, hero/idle_1], frameRate: 10, events: [{time: 0.1, operation: SwitchOff}]}
+            """;
+        using var engine = TestEngines.Create();
+        var first = engine.CreateObject("First");
+        var switcher = first.AddComponent<Switcher>();
+        first.AddComponent<SpriteRenderer>();
+        first.AddComponent<Animator>(a => a.Controller = Controller(yaml));
+        var second = engine.CreateObject("Second");
+        second.AddComponent<SpriteRenderer>();
+        var later = second.AddComponent<Animator>(a => a.Controller = Controller(Hero));
+        switcher.target = second;
+        engine.Frame(0.05f); // both enter their first state
+        engine.Frame(0.05f); // 0.05 s in
+        Assert.Equal(0.05f, later.StateTime, 1e-6f);
+
+        engine.Frame(0.05f); // the first animator's event at 0.1 s switches the second off before its turn
+        Assert.False(later.IsActiveAndEnabled);
+        Assert.Equal(0.05f, later.StateTime, 1e-6f);
+    }
+
     [Fact]
     public void Looping_clips_fire_their_events_on_every_pass()
     {
