@@ -70,6 +70,13 @@ public sealed class TileMapCollider2D : Collider
     /// <summary>Whether the cell at a column and row (row 0 at the top) is solid; cells outside the map are not.</summary>
     public bool IsSolid(int column, int row)
     {
+        // The map's own rows, the usual case, are read as the array they are.
+        if (rows.Length > 0)
+        {
+            if (row < 0 || row >= rows.Length || column < 0) return false;
+            var own = rows[row];
+            return column < own.Length && solidTiles.Contains(own[column]);
+        }
         var source = SourceRows;
         if (row < 0 || row >= source.Count || column < 0) return false;
         var line = source[row];
@@ -104,17 +111,18 @@ public sealed class TileMapCollider2D : Collider
     }
 
     /// <summary>Edges have no inside; a point is inside when it lies in a solid cell.</summary>
-    // Every ray starts with this test: the map's inverse is worked out again only when the map has moved.
-    private Matrix3x2 inverseOf = new(float.NaN, 0, 0, 0, 0, 0);
+    // Every ray starts with this test: the map's inverse is worked out again only when the map
+    // (or anything above it) has moved, which changes its transform's version.
+    private int inverseOf = -1;
     private Matrix3x2 toLocal;
 
     internal override bool ContainsPoint(Vector2 point)
     {
-        var world = AetherMath.To2D(Transform.LocalToWorld);
-        if (!world.Equals(inverseOf))
+        var t = Transform;
+        if (t.Version != inverseOf)
         {
-            Matrix3x2.Invert(world, out toLocal);
-            inverseOf = world;
+            Matrix3x2.Invert(AetherMath.To2D(t.LocalToWorld), out toLocal);
+            inverseOf = t.Version;
         }
         var local = Vector2.Transform(point, toLocal) - Offset;
         int column = (int)MathF.Floor(local.X / cellSize);

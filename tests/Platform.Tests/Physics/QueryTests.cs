@@ -69,6 +69,33 @@ public class QueryTests
         Assert.Equal(1f, world.Raycast(new Vector2(11.5f, -1f), -Vector2.UnitY, 5f, LayerMask.Of(Ground)).Distance, 0.02f);
     }
 
+    // The map keeps the inverse of its placement between rays: it must follow every move of the
+    // map and of what it hangs from.
+    [Fact]
+    public void A_ray_starting_in_a_tile_map_finds_its_cells_wherever_the_map_and_its_parent_are_moved()
+    {
+        using var engine = PhysicsFixtures.Create(gravity: 0f);
+        var holder = engine.CreateObject("Holder");
+        var map = engine.Tiles(new Vector2(0, 2), "##", "##");
+        map.SetParent(holder);
+        var world = engine.Physics();
+        var moves = new (Action Move, Vector2 Inside, Vector2 Outside)[]
+        {
+            (() => { }, new(1.5f, 0.5f), new(2.5f, 0.5f)),
+            (() => map.Transform.LocalPosition = new Vector3(10, 2, 0), new(10.5f, 1.5f), new(1.5f, 0.5f)),
+            (() => holder.Transform.Position = new Vector3(-20, 0, 0), new(-8.5f, 1.5f), new(10.5f, 1.5f)),
+            (() => holder.Transform.LocalScale = new Vector3(2, 2, 1), new(3.5f, 0.5f), new(-8.5f, 1.5f)),
+            (() => holder.Transform.Rotate(0, 180, 0), new(-40.5f, 0.5f), new(3.5f, 0.5f)),
+        };
+        foreach (var (move, inside, outside) in moves)
+        {
+            move();
+            Assert.Equal("Tiles", world.Raycast(inside, Vector2.UnitX, 0.01f, LayerMask.Of(Ground)).Collider?.Name);
+            Assert.Equal(0f, world.Raycast(inside, Vector2.UnitX, 0.01f, LayerMask.Of(Ground)).Distance);
+            Assert.False(world.Raycast(outside, Vector2.UnitX, 0.01f, LayerMask.Of(Ground)));
+        }
+    }
+
     [Fact]
     public void Circle_overlap_all_returns_every_collider_in_the_circle_each_once()
     {
