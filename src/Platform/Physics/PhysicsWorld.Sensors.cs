@@ -67,8 +67,9 @@ public sealed partial class PhysicsWorld
     }
 
     // Made with each world, so that play does not grow them: contacts and trigger pairs for this
-    // many pairs of shapes near each other at once (a level has a few dozen; the stress scene
-    // some hundreds, which it then makes while it warms up).
+    // many pairs of shapes near each other at once (a level has a few dozen), and the broad
+    // phase's nodes for half as many shapes. A scene with more is made ready for when it has
+    // loaded: see ReadyForScene.
     private const int ReadyPairs = 256;
 
     private const int ReadyNodes = 1024;
@@ -84,7 +85,16 @@ public sealed partial class PhysicsWorld
 
         [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FreeNode")]
         public static extern void FreeNode(DynamicTree<T> tree, int node);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_nodeCount")]
+        public static extern ref int NodesInUse(DynamicTree<T> tree);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_nodeCapacity")]
+        public static extern ref int NodeRoom(DynamicTree<T> tree);
     }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_stack")]
+    private static extern ref Body[] SolveStack(World world);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_contactSolver")]
     private static extern ref ContactSolver SolverOf(Island island);
@@ -99,25 +109,57 @@ public sealed partial class PhysicsWorld
     private static extern void SetNext(nkast.Aether.Physics2D.Dynamics.Contacts.Contact contact, nkast.Aether.Physics2D.Dynamics.Contacts.Contact? next);
 
     /// <summary>
-    /// Fills the library's pool of spare contacts, which it takes from before making new ones (a
-    /// spare is reset to exactly what a new one is), and this world's own pool of trigger pairs.
+    /// Sizes the stores for the scene just loaded, so that its play does not grow them: one
+    /// trigger pair and one library contact for every trigger shape and every moving shape in it
+    /// beyond the ones every world is made with (a coin in reach of an enemy, an enemy on a
+    /// platform), the broad phase's nodes for every shape twice over, and the solver's lists for
+    /// every body. The stress scene, 500 coins and 100 enemies walking through them, otherwise
+    /// makes trigger pairs for minutes of play.
     /// </summary>
-    private void ReadyPools(World w)
+    internal void ReadyForScene()
+    {
+        int shapes = 0, moving = 0, triggers = 0;
+        var list = world.BodyList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var fixtures = list[i].FixtureList;
+            shapes += fixtures.Count;
+            for (int j = 0; j < fixtures.Count; j++)
+            {
+                if (fixtures[j].IsSensor) triggers++;
+                else if (list[i].BodyType != BodyType.Static) moving++;
+            }
+        }
+        ReadyFor(world, ReadyPairs + triggers + moving, list.Count + ReadyPairs, 2 * shapes + ReadyNodes);
+    }
+
+    /// <summary>
+    /// Fills the library's pool of spare contacts, which it takes from before making new ones (a
+    /// spare is reset to exactly what a new one is), this world's own pool of trigger pairs, the
+    /// solver's stores and the broad phase's nodes: room for <paramref name="pairs"/> contacts and
+    /// trigger pairs, <paramref name="bodies"/> bodies and <paramref name="nodes"/> nodes in all.
+    /// Only adds; what is there already is kept as it is.
+    /// </summary>
+    internal void ReadyFor(World w, int pairs, int bodies, int nodes)
     {
         var pool = ContactPool(w.ContactManager);
-        for (int i = 0; i < ReadyPairs; i++)
+        int spare = 0;
+        for (var c = pool.Next; c != null && c != pool; c = c.Next) spare++;
+        for (int i = w.ContactManager.ContactCount + spare; i < pairs; i++)
         {
             var c = NewContact(null, 0, null, 0);
             SetNext(c, pool.Next);
             SetNext(pool, c);
         }
-        while (sensorPool.Count < ReadyPairs) sensorPool.Push(new SensorPair());
+        while (sensorPool.Count + sensorPairs.Count < pairs) sensorPool.Push(new SensorPair());
         // The solver's stores: its island's lists, sized by the world's bodies and contacts, and
         // one constraint pair for each contact an island holds, made as they are first needed.
         // Made here at their full size, as the library would make them when it first got there.
-        w.Island.Reset(ReadyPairs, ReadyPairs, 0, w.ContactManager);
+        w.Island.Reset(bodies, pairs, 0, w.ContactManager);
+        ref var stack = ref SolveStack(w);
+        if (stack.Length < bodies) Array.Resize(ref stack, bodies);
         var solver = SolverOf(w.Island);
-        int size = (ReadyPairs + (ReadyPairs * 2 >> 4) + 31) & -32, had = solver._velocityConstraints?.Length ?? 0;
+        int size = (pairs + (pairs * 2 >> 4) + 31) & -32, had = solver._velocityConstraints?.Length ?? 0;
         if (had < size)
         {
             Array.Resize(ref solver._velocityConstraints, size);
@@ -129,23 +171,27 @@ public sealed partial class PhysicsWorld
             }
         }
         // The broad phase's tree doubles its node store when full, mid-level when a spawn tips it
-        // over. Taking that many nodes and giving them back, the last first, leaves the tree as it
-        // was made, free nodes in the same order (so proxies get the same numbers), only larger.
+        // over. Taking the nodes it lacks and giving them back, the last first, leaves its free
+        // nodes in the order they were (so proxies get the same numbers), only more of them.
         if (w.ContactManager.BroadPhase is DynamicTreeBroadPhase<FixtureProxy> broadPhase)
         {
             var tree = Tree<FixtureProxy>.Of(broadPhase);
-            Span<int> taken = stackalloc int[ReadyNodes];
-            for (int i = 0; i < taken.Length; i++) taken[i] = Tree<FixtureProxy>.AllocateNode(tree);
-            for (int i = taken.Length - 1; i >= 0; i--) Tree<FixtureProxy>.FreeNode(tree, taken[i]);
+            int lacking = nodes - Tree<FixtureProxy>.NodeRoom(tree);
+            if (lacking > 0)
+            {
+                var taken = new int[Tree<FixtureProxy>.NodeRoom(tree) - Tree<FixtureProxy>.NodesInUse(tree) + lacking];
+                for (int i = 0; i < taken.Length; i++) taken[i] = Tree<FixtureProxy>.AllocateNode(tree);
+                for (int i = taken.Length - 1; i >= 0; i--) Tree<FixtureProxy>.FreeNode(tree, taken[i]);
+            }
         }
-        sensorKeys.EnsureCapacity(ReadyPairs);
-        if (sensorPairs.Capacity < ReadyPairs) sensorPairs.Capacity = ReadyPairs;
-        ReadyTouching(ReadyPairs);
+        sensorKeys.EnsureCapacity(pairs);
+        if (sensorPairs.Capacity < pairs) sensorPairs.Capacity = pairs;
+        ReadyTouching(pairs);
     }
 
     private void HookSensors(World w)
     {
-        ReadyPools(w);
+        ReadyFor(w, ReadyPairs, ReadyPairs, ReadyNodes);
         solidOnly ??= static (a, b) => !a.IsSensor && !b.IsSensor;
         pairReport ??= OnBroadPhasePair;
         w.ContactManager.ContactFilter = solidOnly;

@@ -266,12 +266,13 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     /// <summary>
     /// After a scene is built: the fixtures its moving bodies' colliders will need the first time
     /// their object turns round (a character, an enemy at its first wall), and everything switched
-    /// off in it, made now rather than in play.
+    /// off in it, made now rather than in play; then the world's stores sized for the scene.
     /// </summary>
     public override void OnSceneChanged()
     {
         var roots = Engine.RootObjects;
         for (int i = 0; i < roots.Count; i++) PrebuildScene(roots[i], null);
+        ReadyForScene();
     }
 
     private void PrebuildScene(SceneObject o, PhysicsBody? above)

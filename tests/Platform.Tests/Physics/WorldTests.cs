@@ -44,11 +44,15 @@ public class WorldTests
         Assert.Contains(pair, e.Message);
     }
 
-    [Fact]
-    public void A_world_made_ready_for_play_numbers_its_broad_phase_proxies_as_a_fresh_library_world_does()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_world_made_ready_for_play_numbers_its_broad_phase_proxies_as_a_fresh_library_world_does(bool readiedMidway)
     {
         // The world fills its stores when it is made (spare contacts, the tree's nodes, the
-        // solver's lists); the contacts' order follows the proxies' numbers, so those must not change.
+        // solver's lists), and again for a large scene once it has loaded, with shapes already in
+        // the tree and some of its nodes given back; the contacts' order follows the proxies'
+        // numbers, so those must not change.
         using var engine = PhysicsFixtures.Create();
         var ready = engine.Physics().AetherWorld.ContactManager.BroadPhase;
         var fresh = new nkast.Aether.Physics2D.Dynamics.World().ContactManager.BroadPhase;
@@ -57,6 +61,7 @@ public class WorldTests
         var live = new List<(int, int)>();
         for (int i = 0; i < 1500; i++)
         {
+            if (readiedMidway && i == 700) engine.Physics().ReadyFor(engine.Physics().AetherWorld, pairs: 600, bodies: 600, nodes: 5000);
             // Mostly adds, some removals, past the sizes where the library's tree would grow.
             if (live.Count > 0 && random.Next(4) == 0)
             {
