@@ -201,7 +201,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         for (int i = 0; i < children.Count; i++) RehomeBelow(children[i]);
     }
 
-    private readonly List<Collider> orphanScratch = new();
+    private readonly List<Collider> orphanScratch = new(16);
 
     internal void UnregisterBody(Rigidbody2D rb)
     {
@@ -257,6 +257,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
                     var placement = ToBodyMatrix(c, above);
                     BuildKept(c, placement);
                     if (above.Rigidbody!.BodyType != RigidbodyType2D.Static) BuildKept(c, Mirrored(placement));
+                    // Room in the lists its enable adds to.
+                    c.Fixtures.EnsureCapacity(c.KeptFixtures[^1].Fixtures.Count);
+                    above.Colliders.EnsureCapacity(above.Colliders.Capacity + 1);
                     ReserveListing(c);
                 }
         var children = o.ChildList;
