@@ -14,7 +14,8 @@ public abstract class Behaviour : Component
 {
     internal bool started;
     internal bool startQueued;
-    internal readonly List<Routine> routines = new();
+    /// <summary>How many of the engine's routines are running on this behaviour.</summary>
+    internal int runningRoutines;
 
     protected Behaviour() => Hooks = HookTable.For(GetType());
 
@@ -67,7 +68,7 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines()
     {
-        foreach (var r in routines.ToArray()) r.Stop();
+        Engine.Routines.StopAllOf(this);
     }
 
     /// <summary>A copy of a template at a position and rotation, created at once.</summary>

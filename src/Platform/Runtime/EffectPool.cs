@@ -181,7 +181,7 @@ public sealed class EffectPool
     private void StopRoutines(SceneObject o)
     {
         foreach (var c in o.ComponentList)
-            if (c is Behaviour b && b.routines.Count > 0) engine.Routines.StopAllOf(b);
+            if (c is Behaviour b && b.runningRoutines > 0) engine.Routines.StopAllOf(b);
         foreach (var child in o.ChildList) StopRoutines(child);
     }
 }

@@ -91,7 +91,7 @@ public sealed class Routine : RoutineWait
         IsRunning = false;
         top = null;
         outer?.Clear();
-        Owner.routines.Remove(this);
+        Owner.runningRoutines--;
     }
 
     internal override bool IsOver(Engine engine) => !IsRunning;
@@ -146,7 +146,12 @@ public sealed class RoutineRunner
     // One-step routines that have ended, waiting to be used again.
     private readonly Stack<Routine> spareSteps = new();
 
-    internal RoutineRunner(Engine engine) => this.engine = engine;
+    internal RoutineRunner(Engine engine)
+    {
+        this.engine = engine;
+        // A few one-step routines ready from the start, so the first hits of a level make none.
+        for (int i = 0; i < 8; i++) spareSteps.Push(Routine.ForSteps());
+    }
 
     public int Count => running.Count;
 
@@ -154,7 +159,7 @@ public sealed class RoutineRunner
     {
         CheckCanStart(owner);
         var routine = new Routine(owner, body);
-        owner.routines.Add(routine);
+        owner.runningRoutines++;
         running.Add(routine);
         // The first stretch runs now, inside the caller's hook, but a fault in it is the routine's.
         engine.Boundary.Resume(routine);
@@ -167,7 +172,7 @@ public sealed class RoutineRunner
         CheckCanStart(owner);
         var routine = spareSteps.Count > 0 ? spareSteps.Pop() : Routine.ForSteps();
         routine.BeginStep(owner, call, how, engine);
-        owner.routines.Add(routine);
+        owner.runningRoutines++;
         running.Add(routine);
     }
 
@@ -213,6 +218,9 @@ public sealed class RoutineRunner
 
     internal void StopAllOf(Behaviour owner)
     {
-        foreach (var r in owner.routines.ToArray()) r.Stop();
+        // Stopping only clears flags: the running list stays as it is while it is walked.
+        if (owner.runningRoutines == 0) return;
+        for (int i = 0; i < running.Count; i++)
+            if (running[i].IsRunning && ReferenceEquals(running[i].Owner, owner)) running[i].Stop();
     }
 }

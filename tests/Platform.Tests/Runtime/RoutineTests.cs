@@ -104,8 +104,7 @@ public class RoutineTests
         Assert.Equal(new[] { "second 1" }, second.log);
         Assert.Empty(third.log);
         Assert.Equal(0, engine.Routines.Count);
-        Assert.Empty(first.routines);
-        Assert.Empty(third.routines);
+        Assert.Equal((0, 0), (first.runningRoutines, third.runningRoutines));
         Assert.Throws<InvalidOperationException>(() => first.Later("too late"));
     }
 
@@ -136,6 +135,24 @@ public class RoutineTests
         Assert.Empty(r.log);
         engine.Frame(0.02f);
         Assert.Equal(new[] { "waited 0.10" }, r.log);
+    }
+
+    [Fact]
+    public void Stopping_a_behaviours_routines_leaves_the_others_running()
+    {
+        using var engine = TestEngines.Create();
+        var a = engine.CreateObject("A").AddComponent<Runner>();
+        var b = engine.CreateObject("B").AddComponent<Runner>();
+        a.StartRoutine(a.Seconds(0.05f));
+        var bWait = b.StartRoutine(b.Seconds(0.05f));
+        a.Later("a later");
+        b.Later("b later");
+        a.StopAllRoutines();
+        Assert.True(bWait.IsRunning);
+        for (var i = 0; i < 5; i++) engine.Frame(0.02f);
+        Assert.Empty(a.log);
+        Assert.Equal(new[] { "b later 0", "waited 0.06" }, b.log);
+        Assert.Equal((0, 0, 0), (a.runningRoutines, b.runningRoutines, engine.Routines.Count));
     }
 
     [Fact]
