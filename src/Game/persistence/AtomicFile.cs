@@ -12,26 +12,25 @@ internal static class AtomicFile
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
     {
         // Same directory, so the rename stays on one file system and is atomic.
-        var temporary = path + ".tmp";
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var target = DurableFile.Of(path);
         try
         {
-            Directory.CreateDirectory(directory);
-            RemoveStrays(directory, Path.GetFileName(path));
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (!Directory.Exists(target.Directory)) Directory.CreateDirectory(target.Directory);
+            // Leftovers come from a save cut short in an earlier run: looked for at the first save of each file.
+            if (!target.StraysCleared)
             {
-                stream.Write(content);
-                stream.Flush(flushToDisk: true);
+                RemoveStrays(target.Directory, target.FileName);
+                target.StraysCleared = true;
             }
-            File.Move(temporary, path, overwrite: true);
+            DurableFile.WriteAndReplace(target, content);
         }
         catch
         {
-            TryDelete(temporary);
+            TryDelete(target.Temporary);
             throw;
         }
         // The rename lives in the folder; until the folder is on the disk a power cut can undo it.
-        DirectorySync.Sync(directory);
+        DirectorySync.Sync(target.Directory);
     }
 
     /// <summary>Temporary files an interrupted save of this file left behind ("name.tmp", "name.tmp.*").</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Tinderblade.Platform;
 
@@ -39,7 +40,7 @@ public static class FileManager
         }
         try
         {
-            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(content, JsonOptions));
+            AtomicFile.WriteAllBytes(path, Serialize(content));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or ArgumentException or NotSupportedException)
@@ -47,6 +48,31 @@ public static class FileManager
             log.Error($"FileManager: could not save \"{path}\": {ex.Message}; the previous file is unchanged");
             return false;
         }
+    }
+
+    // A record is written into one kept buffer through one kept writer: a save made during play
+    // (a checkpoint) makes no new array for its text.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? buffer;
+    [ThreadStatic] private static Utf8JsonWriter? writer;
+
+    private static ReadOnlySpan<byte> Serialize<T>(T content)
+    {
+        var into = buffer ??= new ArrayBufferWriter<byte>(512);
+        into.ResetWrittenCount();
+        var json = writer ??= new Utf8JsonWriter(into, new JsonWriterOptions { Indented = JsonOptions.WriteIndented, Encoder = JsonOptions.Encoder });
+        json.Reset(into);
+        try
+        {
+            JsonSerializer.Serialize(json, content, JsonOptions);
+            json.Flush();
+        }
+        catch
+        {
+            // A half-written record leaves the writer mid-object: the next save starts a new one.
+            writer = null;
+            throw;
+        }
+        return into.WrittenSpan;
     }
 
     public static T Load<T>(string filename) where T : new()
