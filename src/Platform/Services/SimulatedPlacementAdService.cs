@@ -14,6 +14,10 @@ public sealed class SimulatedPlacementAdService : IPlacementAdService, IDisposab
     private readonly FullScreenAdvert adverts;
     private readonly object gate = new();
     private readonly List<IPlacementAdListener> listeners = new();
+    // The listeners a delivery goes to, copied when it runs on the main thread: kept, so that a
+    // callback arriving in the middle of play makes no garbage there.
+    private readonly List<IPlacementAdListener> delivering = new();
+    private static readonly Predicate<IPlacementAdListener> Destroyed = l => l is Component c && !c.IsLive();
     private readonly HashSet<string> askedFor = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stopping = new();
     private Task worker = Task.CompletedTask;
@@ -83,7 +87,12 @@ public sealed class SimulatedPlacementAdService : IPlacementAdService, IDisposab
     {
         ArgumentNullException.ThrowIfNull(listener);
         lock (gate)
-            if (!listeners.Contains(listener)) listeners.Add(listener);
+        {
+            if (listeners.Contains(listener)) return;
+            listeners.Add(listener);
+            // Room to deliver to them all, made now rather than when a callback comes in.
+            if (delivering.Capacity < listeners.Count) delivering.Capacity = listeners.Count;
+        }
     }
 
     public void RemoveListener(IPlacementAdListener listener)
@@ -183,18 +192,21 @@ public sealed class SimulatedPlacementAdService : IPlacementAdService, IDisposab
     {
         engine.Post(() =>
         {
-            IPlacementAdListener[] now;
+            // Deliveries run one at a time on the main thread, each to its end, so one copy does.
             lock (gate)
             {
-                listeners.RemoveAll(l => l is Component c && !c.IsLive());
-                now = listeners.ToArray();
+                listeners.RemoveAll(Destroyed);
+                delivering.Clear();
+                delivering.AddRange(listeners);
             }
-            foreach (var l in now)
+            for (int i = 0; i < delivering.Count; i++)
             {
+                var l = delivering[i];
                 bool stillThere;
                 lock (gate) stillThere = listeners.Contains(l);
                 if (stillThere) callback(l);
             }
+            delivering.Clear();
         });
     }
 
