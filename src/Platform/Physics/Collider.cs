@@ -28,6 +28,8 @@ public abstract class Collider : Component
     // switched off), kept for a turn back or the next enable: the world adds them again instead
     // of building new shapes and fixtures. Emptied when a shape setting changes.
     internal readonly List<(Matrix3x2 ToBody, List<Fixture> Fixtures)> KeptFixtures = new(2);
+    // The stand-in body this collider was the last to leave, kept while its object is switched off.
+    internal PhysicsBody? KeptStandIn;
     internal Matrix3x2 ToBody;
     internal int SeenVersion = -1;
     internal int ListedLayer = -1, ListedIndex = -1;

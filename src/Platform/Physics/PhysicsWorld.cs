@@ -237,8 +237,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     /// Makes the bodies and fixtures of an object switched off (a pooled effect made ahead, a
     /// part of the level shown later) and keeps them as a switch-off would, so its first enable
     /// builds nothing: each rigid body's library body, out of the world, and each collider's
-    /// fixtures for where it sits now in the body it will join, and mirrored there (turned round).
-    /// Colliders without a body above them are left to their enable.
+    /// fixtures for where it sits now in the body it will join, and mirrored there (turned round)
+    /// when that body moves; colliders without a body above them get their object's stand-in.
     /// </summary>
     internal void Prebuild(SceneObject o, PhysicsBody? above = null)
     {
@@ -250,20 +250,35 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
                 above = rb.Kept;
                 break;
             }
-        if (above != null)
-            for (int i = 0; i < components.Count; i++)
-                if (components[i] is Collider { Host: null } c and not TileMapCollider2D)
+        // Colliders with no body above them stand on a static body of their own object's.
+        PhysicsBody? standIn = null;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider { Host: null } c and not TileMapCollider2D)
+            {
+                var host = above;
+                if (host == null)
                 {
-                    var placement = ToBodyMatrix(c, above);
-                    BuildKept(c, placement);
-                    if (above.Rigidbody!.BodyType != RigidbodyType2D.Static) BuildKept(c, Mirrored(placement));
-                    // Room in the lists its enable adds to.
-                    c.Fixtures.EnsureCapacity(c.KeptFixtures[^1].Fixtures.Count);
-                    above.Colliders.EnsureCapacity(above.Colliders.Capacity + 1);
-                    ReserveListing(c);
+                    standIn ??= KeptStandInOf(o) ?? (c.KeptStandIn = new PhysicsBody(o, null) { Body = new Body() });
+                    host = standIn;
                 }
+                var placement = ToBodyMatrix(c, host);
+                BuildKept(c, placement);
+                if (host.Rigidbody is { BodyType: not RigidbodyType2D.Static }) BuildKept(c, Mirrored(placement));
+                // Room in the lists its enable adds to.
+                c.Fixtures.EnsureCapacity(c.KeptFixtures[^1].Fixtures.Count);
+                host.Colliders.EnsureCapacity(host.Colliders.Capacity + 1);
+                ReserveListing(c);
+            }
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++) Prebuild(children[i], above);
+    }
+
+    private static PhysicsBody? KeptStandInOf(SceneObject o)
+    {
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider { KeptStandIn: { } kept }) return kept;
+        return null;
     }
 
     /// <summary>
@@ -345,11 +360,26 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         }
         if (!standIns.TryGetValue(c.SceneObject, out var standIn))
         {
-            standIn = new PhysicsBody(c.SceneObject, null);
+            // The object's colliders stood on one before they were switched off: it goes back in.
+            var kept = TakeKeptStandIn(c.SceneObject);
+            standIn = kept ?? new PhysicsBody(c.SceneObject, null);
+            kept?.Clear();
             standIns.Add(c.SceneObject, standIn);
-            CreateBody(standIn);
+            CreateBody(standIn, kept?.Body);
         }
         return standIn;
+    }
+
+    private static PhysicsBody? TakeKeptStandIn(SceneObject o)
+    {
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider { KeptStandIn: { } kept } holder)
+            {
+                holder.KeptStandIn = null;
+                return kept;
+            }
+        return null;
     }
 
     private void Rehome(Collider c)
@@ -467,7 +497,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         FixturesChanged(c);
         host.Colliders.Remove(c);
         c.Host = null;
-        if (host.Rigidbody == null && host.Colliders.Count == 0) RemoveBody(host);
+        if (host.Rigidbody == null && host.Colliders.Count == 0)
+        {
+            RemoveBody(host);
+            // The last collider of a stand-in keeps it (its fixtures are off it already) for the object's next enable.
+            if (!c.SceneObject.IsDestroyed && host.Owner == c.SceneObject) c.KeptStandIn = host;
+        }
         else ApplyMass(host);
     }
 

@@ -114,6 +114,7 @@ public class KeptBodyTests
         var postBox = post.GetComponent<BoxCollider2D>()!;
         var crateFixture = box.Fixtures[0];
         var postFixture = postBox.Fixtures[0];
+        var postBody = postFixture.Body;
 
         box.Enabled = false;
         Assert.Empty(box.Fixtures);
@@ -125,6 +126,7 @@ public class KeptBodyTests
         engine.Run(20);
         Assert.Same(crateFixture, box.Fixtures[0]);
         Assert.Same(postFixture, postBox.Fixtures[0]);
+        Assert.Same(postBody, postFixture.Body); // its stand-in body too
         Assert.Equal(standing, crate.Transform.Position.Y, 0.005f); // standing on the floor again, not in it
         Assert.True(postBox.OverlapPoint(new Vector2(3f, 0.9f)));
 

@@ -60,12 +60,13 @@ public class TurningTests
     public void What_a_scene_will_need_first_is_made_as_it_is_built_and_plays_as_if_made_when_needed()
     {
         // Two copies of one scene; the first is told it has been built, the second makes everything when needed.
-        var (ready, walker, shard) = TurnScene();
-        var (late, lateWalker, lateShard) = TurnScene();
+        var (ready, walker, shard, gate) = TurnScene();
+        var (late, lateWalker, lateShard, lateGate) = TurnScene();
         ready.Physics().OnSceneChanged();
         var box = walker.GetComponent<BoxCollider2D>()!;
         var mirrored = box.KeptFixtures.Single().Fixtures.Single();
         var piece = shard.GetComponent<BoxCollider2D>()!.KeptFixtures[0].Fixtures.Single();
+        var bar = gate.GetComponent<BoxCollider2D>()!.KeptFixtures.Single().Fixtures.Single();
         Assert.Empty(lateWalker.GetComponent<BoxCollider2D>()!.KeptFixtures);
 
         string Poses(SceneObject a, SceneObject b) => $"{a.Transform.Position:R} {a.Transform.Rotation} {b.Transform.Position:R} {b.Transform.Rotation}";
@@ -80,6 +81,8 @@ public class TurningTests
             {
                 shard.SetActive(true);
                 lateShard.SetActive(true);
+                gate.SetActive(true);
+                lateGate.SetActive(true);
             }
             ready.Run(1);
             late.Run(1);
@@ -87,13 +90,16 @@ public class TurningTests
         }
         Assert.Same(mirrored, box.Fixtures.Single()); // the first turn built nothing
         Assert.Same(piece, shard.GetComponent<BoxCollider2D>()!.Fixtures.Single());
+        Assert.Same(bar, gate.GetComponent<BoxCollider2D>()!.Fixtures.Single());
+        Assert.True(gate.GetComponent<BoxCollider2D>()!.OverlapPoint(new Vector2(-3f, 0.9f)));
         Assert.InRange(CentreX(box) - walker.Transform.Position.X, -0.31f, -0.29f);
         ready.Dispose();
         late.Dispose();
     }
 
-    // A walker whose box sits off its centre, and a shard of a crate that is switched off until it breaks.
-    private static (Engine, SceneObject Walker, SceneObject Shard) TurnScene()
+    // A walker whose box sits off its centre, a shard of a crate that is switched off until it
+    // breaks and a gate, a collider with no body, that is shut later.
+    private static (Engine, SceneObject Walker, SceneObject Shard, SceneObject Gate) TurnScene()
     {
         var engine = PhysicsFixtures.Create(gravity: -10f);
         engine.Box("Floor", new Vector2(0, -1), new Vector2(20, 1));
@@ -108,7 +114,11 @@ public class TurningTests
         shard.Transform.LocalRotation = GameMath.Euler(0f, 0f, 20f);
         shard.AddComponent<Rigidbody2D>();
         shard.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.4f, 0.2f));
-        return (engine, walker, shard);
+        var gate = engine.CreateObject("Gate");
+        gate.Transform.Position = new Vector3(-3f, 1f, 0f);
+        gate.SetActive(false);
+        gate.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.3f, 2f));
+        return (engine, walker, shard, gate);
     }
 
     private static AABB Bounds(Collider c)
