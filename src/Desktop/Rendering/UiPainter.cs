@@ -185,7 +185,7 @@ public sealed class UiPainter
     private void PaintText(TextLabel label, Canvas canvas, BitmapFont? fallback, Platform.Color tint, float shift)
     {
         var font = label.Font ?? fallback;
-        if (font == null || label.Text.Length == 0) return;
+        if (font == null || label.IsEmpty) return;
         var texture = textures.Get(font.TexturePath);
         var color = WorldPainter.Premultiplied(tint);
         label.Layout(fallback, glyphs);

@@ -366,7 +366,7 @@ public class PlayerCombatController : Behaviour
 
     internal static void ShowNumber(TextLabel? label, int value)
     {
-        if (label != null) label.Text = value.ToString(CultureInfo.InvariantCulture);
+        label?.SetText("", value);
     }
 
     protected override void OnDebugDraw(IDebugDraw draw)

@@ -117,12 +117,25 @@ public static class FileManager
     {
         path = "";
         if (string.IsNullOrEmpty(filename) || filename is "." or ".." || Path.GetFileName(filename) != filename
-            || filename.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+            || filename.AsSpan().IndexOfAny(InvalidNameChars) >= 0)
         {
             log.Error($"FileManager: \"{filename}\" is not a plain file name in the persistent-data directory");
             return false;
         }
-        path = Path.Join(SaveFileHost.DataDirectory, filename);
+        var directory = SaveFileHost.DataDirectory;
+        if (!Joined.TryGetValue((directory, filename), out var joined))
+        {
+            // Engines of tests come and go with their folders: the table is emptied rather than left to grow.
+            if (Joined.Count > 256) Joined.Clear();
+            Joined[(directory, filename)] = joined = Path.Join(directory, filename);
+        }
+        path = joined;
         return true;
     }
+
+    // Asked once: the runtime hands out a new copy of the list on every call.
+    private static readonly System.Buffers.SearchValues<char> InvalidNameChars = System.Buffers.SearchValues.Create(Path.GetInvalidFileNameChars());
+
+    // The full path of each record, made at its first save or load rather than at every one.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Directory, string File), string> Joined = new();
 }

@@ -68,8 +68,8 @@ public sealed class LevelExit : Behaviour
         if (stats.IsLive())
         {
             stats!.UpdateHighScore();
-            if (coinsText != null) coinsText.Text = "Coins collected: " + stats.coinscore.ToString(CultureInfo.InvariantCulture);
-            if (bestText != null) bestText.Text = "Best balance: " + stats.highScore.ToString(CultureInfo.InvariantCulture);
+            coinsText?.SetText("Coins collected: ", stats.coinscore);
+            bestText?.SetText("Best balance: ", stats.highScore);
         }
         endCard?.SetActive(true);
         var presses = menuButton?.PressCount ?? 0;

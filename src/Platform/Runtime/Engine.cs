@@ -21,11 +21,12 @@ public sealed class Engine : IDisposable
     // neither, and the two walks a frame need not touch them. Each is taken again at its own
     // next walk after the live set changed.
     private HookSnapshot frameHooks = new(Behaviour.Hook.Frame), stepHooks = new(Behaviour.Hook.PhysicsStep);
-    private List<Behaviour> pendingStarts = new();
-    private List<Behaviour> startingBatch = new();
-    private List<SceneObject> endOfFrameDestroys = new();
-    private List<SceneObject> destroying = new();
-    private readonly List<(SceneObject Target, double DueAt)> delayedDestroys = new();
+    // The start-up and destroy queues have room from the start for a busy frame's effects.
+    private List<Behaviour> pendingStarts = new(32);
+    private List<Behaviour> startingBatch = new(32);
+    private List<SceneObject> endOfFrameDestroys = new(32);
+    private List<SceneObject> destroying = new(32);
+    private readonly List<(SceneObject Target, double DueAt)> delayedDestroys = new(32);
     private readonly List<EngineSystem> systems = new();
     // What the frame loop walks: a system added by a hook (the first animator of a scene copied
     // in a trigger hook) joins from the next pass instead of breaking the one under way.
@@ -39,7 +40,7 @@ public sealed class Engine : IDisposable
     private double physicsAccumulator;
     private ProgressStore? store;
     private bool disposed;
-    private object?[] singletons = new object?[16];
+    private object?[] singletons = new object?[32];
     private readonly System.Collections.Concurrent.ConcurrentQueue<(Action Action, Behaviour? Owner, string? Hook)> posted = new();
 
     public Engine(EngineOptions? options = null)

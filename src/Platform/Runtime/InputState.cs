@@ -48,30 +48,34 @@ public readonly record struct PointerEvent(int Id, Vector2 Position, PointerPhas
 /// </summary>
 public sealed class InputState
 {
+    // Room in every set and list of a frame's input from the start: the first presses of a run
+    // (a key, a gamepad button, a finger) grow none of them.
+    private const int Room = 16;
+
     private readonly ConcurrentQueue<(string? Button, Key Key, GamepadButton Pad, bool Down)> queued = new();
     private readonly ConcurrentQueue<PointerEvent> queuedPointers = new();
-    private readonly List<PointerEvent> pointerEvents = new();
-    private readonly Dictionary<int, Vector2> pointersHeld = new();
-    private readonly HashSet<GamepadButton> padHeld = new();
-    private readonly HashSet<GamepadButton> padDown = new();
-    private readonly HashSet<GamepadButton> padUp = new();
+    private readonly List<PointerEvent> pointerEvents = new(Room);
+    private readonly Dictionary<int, Vector2> pointersHeld = new(Room);
+    private readonly HashSet<GamepadButton> padHeld = new(Room);
+    private readonly HashSet<GamepadButton> padDown = new(Room);
+    private readonly HashSet<GamepadButton> padUp = new(Room);
     private readonly Dictionary<string, List<GamepadButton>> buttonPads = new();
     private volatile bool releasePointers;
-    private readonly HashSet<Key> keysHeld = new();
-    private readonly HashSet<Key> keysDown = new();
-    private readonly HashSet<Key> keysUp = new();
-    private readonly Dictionary<string, int> buttonHolds = new();
-    private readonly HashSet<string> buttonsDown = new();
-    private readonly HashSet<string> buttonsUp = new();
+    private readonly HashSet<Key> keysHeld = new(Room);
+    private readonly HashSet<Key> keysDown = new(Room);
+    private readonly HashSet<Key> keysUp = new(Room);
+    private readonly Dictionary<string, int> buttonHolds = new(Room);
+    private readonly HashSet<string> buttonsDown = new(Room);
+    private readonly HashSet<string> buttonsUp = new(Room);
     private readonly Dictionary<string, List<Key>> buttonKeys = new();
-    private readonly HashSet<string> releasedByRebinding = new();
-    private readonly List<InputEdge> edges = new();
+    private readonly HashSet<string> releasedByRebinding = new(Room);
+    private readonly List<InputEdge> edges = new(Room);
     private bool blocked;
-    private readonly HashSet<Key> swallowedKeys = new();
-    private readonly HashSet<Key> releasedSwallowedKeys = new();
-    private readonly HashSet<GamepadButton> swallowedPads = new();
-    private readonly HashSet<GamepadButton> releasedSwallowedPads = new();
-    private readonly HashSet<string> swallowedButtons = new();
+    private readonly HashSet<Key> swallowedKeys = new(Room);
+    private readonly HashSet<Key> releasedSwallowedKeys = new(Room);
+    private readonly HashSet<GamepadButton> swallowedPads = new(Room);
+    private readonly HashSet<GamepadButton> releasedSwallowedPads = new(Room);
+    private readonly HashSet<string> swallowedButtons = new(Room);
 
     /// <summary>
     /// Forgets every key and gamepad button of the named buttons (the bindings are being

@@ -139,10 +139,10 @@ public sealed class Routine : RoutineWait
 public sealed class RoutineRunner
 {
     private readonly Engine engine;
-    private readonly List<Routine> running = new();
+    private readonly List<Routine> running = new(32);
     // The routines of this frame's pass, reused: routines started or stopped during it change
     // the running list, not the pass.
-    private readonly List<Routine> resuming = new();
+    private readonly List<Routine> resuming = new(32);
     // One-step routines that have ended, waiting to be used again.
     private readonly Stack<Routine> spareSteps = new();
 

@@ -178,6 +178,7 @@ public sealed class AdvertCard : Behaviour
     internal TextLabel skipText = null!;
     private float timeScaleBefore = 1f;
     private int shownSeconds = -1;
+    private string countdownWords = "";
 
     internal AdvertRequest? Request { get; private set; }
 
@@ -188,6 +189,7 @@ public sealed class AdvertCard : Behaviour
     internal void Begin(AdvertRequest request)
     {
         Request = request;
+        countdownWords = request.CountdownLabel + " ";
         SecondsLeft = MathF.Max(0f, request.Seconds);
         shownSeconds = -1;
         kind.Text = request.Kind;
@@ -224,7 +226,7 @@ public sealed class AdvertCard : Behaviour
         var whole = (int)MathF.Ceiling(SecondsLeft);
         if (whole == shownSeconds) return;
         shownSeconds = whole;
-        countdown.Text = $"{Request!.CountdownLabel} {whole}";
+        countdown.SetText(countdownWords, whole);
     }
 
     private void End(AdvertOutcome outcome)

@@ -67,10 +67,13 @@ public sealed partial class BitmapFont
     /// <see cref="Layout(string, Rect, TextAlignment, int)"/> into a list the caller keeps, cleared
     /// first: the window lays out every label every frame and allocates nothing for it.
     /// </summary>
-    public void Layout(string text, Rect area, TextAlignment alignment, int scale, List<PlacedGlyph> placed)
+    public void Layout(string text, Rect area, TextAlignment alignment, int scale, List<PlacedGlyph> placed) =>
+        Layout(text.AsSpan(), area, alignment, scale, placed);
+
+    /// <summary><see cref="Layout(string, Rect, TextAlignment, int, List{PlacedGlyph})"/> of characters held elsewhere (a label's number).</summary>
+    public void Layout(ReadOnlySpan<char> all, Rect area, TextAlignment alignment, int scale, List<PlacedGlyph> placed)
     {
         placed.Clear();
-        var all = text.AsSpan();
         int lineCount = all.Count('\n') + 1;
         float blockHeight = lineCount * LineHeight * scale;
         int row = (int)alignment / 3, col = (int)alignment % 3;

@@ -103,30 +103,35 @@ public sealed class Button : Component
     /// <summary>Checks that every binding finds its object and operation; returns the problems found.</summary>
     public List<string> Validate()
     {
-        validated = true;
         var problems = new List<string>();
-        foreach (var (list, kind) in Lists())
-            foreach (var b in list)
-                if (Resolve(b, out var problem).Count == 0)
-                {
-                    problems.Add(Describe(kind, b, problem!));
-                    reportedAtValidation.Add(b);
-                }
+        Validate(problems);
         return problems;
     }
 
-    private IEnumerable<(List<ButtonBinding>, string)> Lists()
+    /// <summary><see cref="Validate()"/> into a list the caller keeps (added to): a button appearing in play makes nothing when its bindings are sound.</summary>
+    internal void Validate(List<string> problems)
     {
-        yield return (onPointerDown, "onPointerDown");
-        yield return (onPointerUp, "onPointerUp");
-        yield return (onClick, "onClick");
+        validated = true;
+        Validate(onPointerDown, "onPointerDown", problems);
+        Validate(onPointerUp, "onPointerUp", problems);
+        Validate(onClick, "onClick", problems);
     }
 
-    private List<OperationCall.Resolved> Resolve(ButtonBinding b, out string? problem)
+    private void Validate(List<ButtonBinding> bindings, string kind, List<string> problems)
     {
-        var calls = new List<OperationCall.Resolved>();
-        Resolve(b, calls, out problem, out _);
-        return calls;
+        var calls = spareCalls ?? new List<OperationCall.Resolved>();
+        spareCalls = null;
+        for (int i = 0; i < bindings.Count; i++)
+        {
+            var b = bindings[i];
+            calls.Clear();
+            Resolve(b, calls, out var problem, out _);
+            if (calls.Count > 0) continue;
+            problems.Add(Describe(kind, b, problem!));
+            reportedAtValidation.Add(b);
+        }
+        calls.Clear();
+        spareCalls = calls;
     }
 
     private void Resolve(ButtonBinding b, List<OperationCall.Resolved> calls, out string? problem, out bool targetGone)

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tinderblade.Platform;
 
 public enum TextAlignment
@@ -11,14 +13,52 @@ public enum TextAlignment
 public sealed class TextLabel : Graphic
 {
     private string text = "";
+    // A text set as words and a number (SetText) is kept as characters; its string is made only
+    // when someone asks for Text, so a score shown on every coin picked up makes none.
+    private char[] chars = Array.Empty<char>();
+    private int charCount;
+    private bool inChars;
 
     public TextLabel() => RaycastTarget = false;
 
     [LevelData("text")]
     public string Text
     {
-        get => text;
-        set => text = value ?? "";
+        get
+        {
+            if (inChars)
+            {
+                text = new string(chars, 0, charCount);
+                inChars = false;
+            }
+            return text;
+        }
+        set
+        {
+            text = value ?? "";
+            inChars = false;
+        }
+    }
+
+    /// <summary>What the label shows, without making a string of it.</summary>
+    public ReadOnlySpan<char> Characters => inChars ? chars.AsSpan(0, charCount) : text.AsSpan();
+
+    public bool IsEmpty => Characters.IsEmpty;
+
+    /// <summary>
+    /// Shows <paramref name="words"/> followed by <paramref name="number"/>, exactly as
+    /// <c>words + number.ToString(CultureInfo.InvariantCulture)</c> reads, without making a string for it.
+    /// </summary>
+    public void SetText(string words, int number)
+    {
+        ArgumentNullException.ThrowIfNull(words);
+        // int.MinValue is the longest number: 11 characters.
+        int length = words.Length + 11;
+        if (chars.Length < length) chars = new char[Math.Max(length, 16)];
+        words.CopyTo(chars);
+        number.TryFormat(chars.AsSpan(words.Length), out int written, default, CultureInfo.InvariantCulture);
+        charCount = words.Length + written;
+        inChars = true;
     }
 
     /// <summary>The pixel font; null lets the window use its default font.</summary>
@@ -37,7 +77,9 @@ public sealed class TextLabel : Graphic
     {
         var font = Font ?? fallback;
         if (font == null) return new List<BitmapFont.PlacedGlyph>();
-        return font.Layout(text, Rect, Alignment, font.ScaleFor(FontSize));
+        var placed = new List<BitmapFont.PlacedGlyph>();
+        font.Layout(Characters, Rect, Alignment, font.ScaleFor(FontSize), placed);
+        return placed;
     }
 
     /// <summary><see cref="Layout(BitmapFont?)"/> into a list the caller keeps (cleared first).</summary>
@@ -45,8 +87,8 @@ public sealed class TextLabel : Graphic
     {
         var font = Font ?? fallback;
         if (font == null) placed.Clear();
-        else font.Layout(text, Rect, Alignment, font.ScaleFor(FontSize), placed);
+        else font.Layout(Characters, Rect, Alignment, font.ScaleFor(FontSize), placed);
     }
 
-    public override string ToString() => $"text \"{text}\" on \"{SceneObject?.Path}\"";
+    public override string ToString() => $"text \"{Text}\" on \"{SceneObject?.Path}\"";
 }

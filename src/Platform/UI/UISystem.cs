@@ -10,22 +10,26 @@ public sealed class UISystem : EngineSystem
 {
     private readonly List<Canvas> canvases = new();
     private readonly List<Button> buttons = new();
-    private readonly List<Button> notYetChecked = new();
-    private readonly Dictionary<int, Button> pointerPresses = new();
-    private readonly Dictionary<int, Button> bindingPresses = new();
+    // Room from the start for a screen's worth of buttons, pointers and held keys, so the first
+    // presses of a level (or of a menu shown in it) grow none of these.
+    private List<Button> notYetChecked = new(32);
+    private List<Button> spareChecked = new(32);
+    private readonly List<string> problems = new();
+    private readonly Dictionary<int, Button> pointerPresses = new(16);
+    private readonly Dictionary<int, Button> bindingPresses = new(16);
     private List<(string Action, bool Down)> queuedActions = new();
     private List<(string Action, bool Down)> spareActions = new();
     // The event object lent to each press or release in turn (see PointerEventData); one set off
     // from inside another's operations finds it lent and gets a new one.
     private PointerEventData? spareData = new();
-    private readonly List<Graphic> drawList = new();
-    private readonly List<Component> hitOrder = new();
-    private readonly Dictionary<string, int> scriptSources = new();
-    private readonly List<Canvas> sortedCanvases = new();
-    private readonly List<Button> hiddenButtons = new();
+    private readonly List<Graphic> drawList = new(128);
+    private readonly List<Component> hitOrder = new(128);
+    private readonly Dictionary<string, int> scriptSources = new(16);
+    private readonly List<Canvas> sortedCanvases = new(16);
+    private readonly List<Button> hiddenButtons = new(32);
     private TouchButtonsMode touchButtons = TouchButtonsMode.Always;
     private readonly List<FocusScope> scopes = new();
-    private readonly List<Button> scopeButtons = new();
+    private readonly List<Button> scopeButtons = new(32);
     private FocusScope? focusedScope;
     private Button? focusedButton;
     private Button? navigationPress;
@@ -130,8 +134,18 @@ public sealed class UISystem : EngineSystem
     {
         buttons.Remove(b);
         notYetChecked.Remove(b);
-        foreach (var id in pointerPresses.Where(p => p.Value == b).Select(p => p.Key).ToArray()) pointerPresses.Remove(id);
-        foreach (var id in bindingPresses.Where(p => p.Value == b).Select(p => p.Key).ToArray()) bindingPresses.Remove(id);
+        Forget(pointerPresses, b);
+        Forget(bindingPresses, b);
+    }
+
+    private readonly List<int> forgotten = new(16);
+
+    private void Forget(Dictionary<int, Button> presses, Button b)
+    {
+        foreach (var (id, held) in presses)
+            if (held == b) forgotten.Add(id);
+        for (int i = 0; i < forgotten.Count; i++) presses.Remove(forgotten[i]);
+        forgotten.Clear();
     }
 
     /// <summary>Presses or releases an action's button at the start of the next frame, as its key would (input scripts).</summary>
@@ -142,10 +156,19 @@ public sealed class UISystem : EngineSystem
         if (notYetChecked.Count > 0)
         {
             // A broken binding is a content error: say so as soon as the button appears, not at the first tap.
-            foreach (var b in notYetChecked.ToArray())
-                if (b.SceneObject.Engine == Engine && !b.IsDestroyed)
-                    foreach (var problem in b.Validate()) Engine.Log.Error(problem);
-            notYetChecked.Clear();
+            // The list changes places with a spare one, as logging may let buttons come or go.
+            var checking = notYetChecked;
+            notYetChecked = spareChecked;
+            spareChecked = checking;
+            for (int i = 0; i < checking.Count; i++)
+            {
+                var b = checking[i];
+                if (b.SceneObject.Engine != Engine || b.IsDestroyed) continue;
+                b.Validate(problems);
+                for (int p = 0; p < problems.Count; p++) Engine.Log.Error(problems[p]);
+                problems.Clear();
+            }
+            checking.Clear();
         }
         var input = Engine.Input;
         if (touchButtons == TouchButtonsMode.Auto) FollowLastDevice(input);

@@ -47,4 +47,27 @@ public class BitmapFontTests
         Font.Layout("", new Rect(0, 0, 50, 10), TextAlignment.UpperLeft, 1, kept);
         Assert.Empty(kept);
     }
+
+    [Fact]
+    public void A_label_set_from_words_and_a_number_reads_and_lays_out_as_the_same_text_set_whole()
+    {
+        var label = new SceneObject("Coins").AddComponent<TextLabel>(l => { l.Font = Font; l.FontSize = 8; });
+        var whole = new SceneObject("Whole").AddComponent<TextLabel>(l => { l.Font = Font; l.FontSize = 8; });
+        var kept = new List<BitmapFont.PlacedGlyph>();
+        // Longer, then shorter, then words only: nothing of an earlier number shows through.
+        foreach (var (words, number) in new[] { ("ab ", 1234567890), ("b", -5), ("", 0), ("aa", int.MinValue), ("ba ", 7) })
+        {
+            label.SetText(words, number);
+            var expected = words + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(expected, label.Characters.ToString());
+            Assert.False(label.IsEmpty);
+            whole.Text = expected;
+            label.Layout(null, kept);
+            Assert.Equal(Placed(whole.Layout()), Placed(kept));
+            if (number == 0) Assert.Equal(expected, label.Text); // asked for: made once, then kept
+        }
+        Assert.Equal("ba 7", label.Text);
+        label.Text = "";
+        Assert.True(label.IsEmpty);
+    }
 }
