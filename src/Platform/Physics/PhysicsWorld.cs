@@ -305,8 +305,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Rigidbody2D { Host: { } host }) above = host;
-            else if (components[i] is Collider { Host: { Rigidbody.BodyType: not RigidbodyType2D.Static } } c and not TileMapCollider2D)
-                BuildKept(c, Mirrored(c.ToBody));
+            else if (components[i] is Collider { Host: { } } c and not TileMapCollider2D)
+            {
+                if (c.Host.Rigidbody is { BodyType: not RigidbodyType2D.Static }) BuildKept(c, Mirrored(c.ToBody));
+                // An empty place for the fixtures it has now, should it be switched off (a door's blocker).
+                if (KeptFor(c, c.ToBody) == null && c.KeptFixtures.Count < 2) c.KeptFixtures.Add((c.ToBody, new List<Fixture>(c.Fixtures.Count)));
+            }
         }
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++) PrebuildScene(children[i], above);

@@ -64,7 +64,7 @@ public class TurningTests
         var (late, lateWalker, lateShard, lateGate) = TurnScene();
         ready.Physics().OnSceneChanged();
         var box = walker.GetComponent<BoxCollider2D>()!;
-        var mirrored = box.KeptFixtures.Single().Fixtures.Single();
+        var mirrored = box.KeptFixtures.Single(k => k.Fixtures.Count > 0).Fixtures.Single();
         var piece = shard.GetComponent<BoxCollider2D>()!.KeptFixtures[0].Fixtures.Single();
         var bar = gate.GetComponent<BoxCollider2D>()!.KeptFixtures.Single().Fixtures.Single();
         Assert.Empty(lateWalker.GetComponent<BoxCollider2D>()!.KeptFixtures);
