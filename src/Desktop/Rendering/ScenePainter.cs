@@ -20,7 +20,8 @@ public sealed class ScenePainter : IDisposable
     private readonly int height;
 
     /// <param name="decoded">Texture files decoded ahead for the first pictures; null for none.</param>
-    public ScenePainter(GraphicsDevice device, Engine engine, int width, int height, DecodedTextures? decoded = null)
+    /// <param name="copy">Copies kept pictures without the sprite batch's shader; null to use the batch.</param>
+    internal ScenePainter(GraphicsDevice device, Engine engine, int width, int height, DecodedTextures? decoded = null, PictureCopy? copy = null)
     {
         this.device = device;
         this.engine = engine;
@@ -29,7 +30,7 @@ public sealed class ScenePainter : IDisposable
         batch = new SpriteBatch(device);
         textures = new TextureCache(device, engine.Log, decoded);
         triangles = new TrianglePainter(device, width, height);
-        world = new WorldPainter(batch, textures, width, height);
+        world = new WorldPainter(batch, textures, width, height, copy);
         WarmBatch();
         device.DeviceReset += OnDeviceReset;
         ui = new UiPainter(batch, textures, triangles);

@@ -16,12 +16,16 @@ public sealed class WorldPainter : IDisposable
     private readonly List<DrawCommand> commands = new(ExpectedDraws);
     private readonly Backdrop backdrop;
     private readonly RenderTarget2D?[] keptPictures = new RenderTarget2D?[2];
+    // The kept pictures' textures for the plain copy (0: copied by the sprite batch).
+    private readonly int[] keptTextures = new int[2];
+    private readonly PictureCopy? copy;
     private XnaColor backdropColor;
 
-    public WorldPainter(SpriteBatch batch, TextureCache textures, int width, int height)
+    internal WorldPainter(SpriteBatch batch, TextureCache textures, int width, int height, PictureCopy? copy = null)
     {
         this.batch = batch;
         this.textures = textures;
+        this.copy = copy;
         backdrop = new Backdrop(width * height);
     }
 
@@ -68,7 +72,12 @@ public sealed class WorldPainter : IDisposable
             DrawCommands(0, commands.Count, BlendState.AlphaBlend);
             return;
         }
-        var kept = keptPictures[plan.Entry] ??= new RenderTarget2D(device, target!.Width, target.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        var kept = keptPictures[plan.Entry];
+        if (kept == null)
+        {
+            kept = keptPictures[plan.Entry] = new RenderTarget2D(device, target!.Width, target.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            keptTextures[plan.Entry] = copy?.Prepare(device, kept) ?? 0;
+        }
         if (plan.Build)
         {
             device.SetRenderTarget(kept);
@@ -77,9 +86,12 @@ public sealed class WorldPainter : IDisposable
             device.SetRenderTarget(target);
         }
         // The kept picture replaces the clear and the draws it holds, pixel for pixel.
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        batch.Draw(kept, XnaVector2.Zero, XnaColor.White);
-        batch.End();
+        if (copy?.TryDraw(keptTextures[plan.Entry], kept.Width, kept.Height, new XnaRectangle(0, 0, kept.Width, kept.Height), intoWindow: false) != true)
+        {
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            batch.Draw(kept, XnaVector2.Zero, XnaColor.White);
+            batch.End();
+        }
         DrawCommands(plan.Count, commands.Count, BlendState.AlphaBlend);
     }
 
@@ -104,6 +116,7 @@ public sealed class WorldPainter : IDisposable
         {
             keptPictures[i]?.Dispose();
             keptPictures[i] = null;
+            keptTextures[i] = 0;
         }
     }
 

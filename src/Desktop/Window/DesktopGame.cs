@@ -50,7 +50,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly FramePacer pacer = new(StepSeconds);
     private readonly FrameLimiter limiter = new();
     private RenderTarget2D? picture;
-    private WindowCopy? windowCopy;
+    private PictureCopy? pictureCopy;
+    private int pictureTexture;
     private ScenePainter? painter;
     private DeviceInput? devices;
     private int framesRun;
@@ -76,7 +77,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             HardwareModeSwitch = false,
             PreferMultiSampling = false,
             // Nothing is drawn with depth; a window without a depth buffer lets a software
-            // renderer take its fast path for the copy of the picture (Rendering/WindowCopy.cs).
+            // renderer take its fast path for the copy of the picture (Rendering/PictureCopy.cs).
             PreferredDepthStencilFormat = DepthFormat.None,
             // As the engine starts (every blank); its own setting is applied with the first frame.
             SynchronizeWithVerticalRetrace = !IsCapturing,
@@ -201,10 +202,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         AttachSettings();
         picture = new RenderTarget2D(GraphicsDevice, VirtualWidth, VirtualHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        windowCopy = WindowCopy.TryCreate(GraphicsDevice, picture, out var noCopy);
+        pictureCopy = PictureCopy.TryCreate(out var noCopy);
+        pictureTexture = pictureCopy?.Prepare(GraphicsDevice, picture) ?? 0;
+        if (pictureCopy != null && pictureTexture == 0) noCopy = "the picture is not drawn into a texture";
         decodedTextures = opened.Textures;
         settle = opened.Settle;
-        painter = new ScenePainter(GraphicsDevice, engine, VirtualWidth, VirtualHeight, decodedTextures);
+        painter = new ScenePainter(GraphicsDevice, engine, VirtualWidth, VirtualHeight, decodedTextures, pictureCopy);
         devices = new DeviceInput(engine.Input, () => Viewport, Window);
         engine.Scenes.SceneLoaded += _ => allocations.SceneLoaded();
         devices.GamepadConnected += name => engine.Log.Info($"Gamepad connected: {name}");
@@ -217,7 +220,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Deactivated += (_, _) => Game.AutoPause.DeviceLost(engine);
         RestoreWindow();
         engine.Log.Info($"Window {Window.ClientBounds.Width} x {Window.ClientBounds.Height}, picture {VirtualWidth} x {VirtualHeight}, graphics {GraphicsDevice.Adapter.Description}, "
-            + (windowCopy != null ? "picture copied straight into the window" : $"picture scaled by the sprite batch ({noCopy})"));
+            + (pictureTexture != 0 ? "picture copied straight into the window" : $"picture scaled by the sprite batch ({noCopy})"));
     }
 
     protected override void Update(GameTime gameTime)
@@ -315,7 +318,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // Only bars around the picture need the black; a picture filling the window covers every pixel.
         if (view.X != 0 || view.Y + below != 0 || view.Width != pp.BackBufferWidth || view.Height != pp.BackBufferHeight) GraphicsDevice.Clear(XnaColor.Black);
         var destination = new Rectangle(view.X, view.Y + below, view.Width, view.Height);
-        if (windowCopy?.TryDraw(destination) != true) painter!.Present(picture!, destination);
+        if (pictureCopy?.TryDraw(pictureTexture, VirtualWidth, VirtualHeight, destination, intoWindow: true) != true) painter!.Present(picture!, destination);
 
         var finished = (options.Frames is { } n && framesRun >= n) || engine.QuitRequested;
         if (IsCapturing && finished) CheckWindowShowsPicture(destination);
@@ -523,8 +526,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         devices?.Dispose();
-        windowCopy?.Dispose();
         painter?.Dispose();
+        pictureCopy?.Dispose();
         picture?.Dispose();
         base.UnloadContent();
     }

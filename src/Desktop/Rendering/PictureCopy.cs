@@ -5,17 +5,18 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Tinderblade.Desktop;
 
 /// <summary>
-/// Copies the game picture into the window, scaled by a whole number, with a shader that only
-/// fetches the picture's pixel: no colour to multiply, no blending, no depth. On a software
-/// renderer that is the difference between running a full pixel shader for every window pixel
-/// and a plain row copy: the picture's store is made blue-green-red-alpha (what such a
-/// renderer's window and its fast copy use) and the window has no depth buffer. The draw goes
+/// Copies a picture (a render target) into the window or into another picture, scaled by a
+/// whole number, with a shader that only fetches the picture's pixel: no colour to multiply,
+/// no blending, no depth. On a software renderer that is the difference between running a full
+/// pixel shader for every pixel and a plain row copy, once the picture's store is
+/// blue-green-red-alpha (what such a renderer's window and its fast copy use; see
+/// <see cref="Prepare"/>) and the frame buffer drawn into has no depth buffer. The draw goes
 /// straight to OpenGL, through the function table of the SDL library MonoGame already uses,
 /// and puts back every piece of state it touched, so MonoGame's own record of the state stays
-/// true. Where a function is missing or the shader does not build, the caller draws the
-/// picture with MonoGame's sprite batch as before; the pixels are the same either way.
+/// true. Where a function is missing or the shader does not build, the callers draw with
+/// MonoGame's sprite batch as before; the pixels are the same either way.
 /// </summary>
-internal sealed unsafe class WindowCopy : IDisposable
+internal sealed unsafe class PictureCopy : IDisposable
 {
     private const int GL_TEXTURE_2D = 0x0DE1, GL_RGBA = 0x1908, GL_BGRA = 0x80E1, GL_UNSIGNED_BYTE = 0x1401, GL_FLOAT = 0x1406;
     private const int GL_FRAMEBUFFER = 0x8D40, GL_COLOR_ATTACHMENT0 = 0x8CE0, GL_TEXTURE = 0x1702;
@@ -46,55 +47,30 @@ internal sealed unsafe class WindowCopy : IDisposable
         """;
 
     private readonly Functions gl;
-    private readonly int texture;
     private readonly int program;
-    private readonly int buffer;
-    private readonly int pictureWidth;
-    private readonly int pictureHeight;
-    private Rectangle placed;
-    private int placedInWidth;
-    private int placedInHeight;
+    // One corner buffer for copies into the window, one for copies into pictures: each keeps
+    // its place from frame to frame and is written again only when that changes.
+    private readonly int[] buffers;
+    private readonly Placement[] placed = new Placement[2];
 
-    private WindowCopy(Functions gl, int texture, int program, int buffer, int pictureWidth, int pictureHeight)
+    private record struct Placement(Rectangle Destination, int ViewportX, int ViewportY, int ViewportWidth, int ViewportHeight);
+
+    private PictureCopy(Functions gl, int program, int[] buffers)
     {
         this.gl = gl;
-        this.texture = texture;
         this.program = program;
-        this.buffer = buffer;
-        this.pictureWidth = pictureWidth;
-        this.pictureHeight = pictureHeight;
+        this.buffers = buffers;
     }
 
-    /// <summary>
-    /// Readies the copy for <paramref name="picture"/> (its store made blue-green-red-alpha, its
-    /// contents dropped: call before anything is drawn into it), or null with the reason in
-    /// <paramref name="why"/> when this OpenGL cannot do it.
-    /// </summary>
-    public static WindowCopy? TryCreate(GraphicsDevice device, RenderTarget2D picture, out string why)
+    /// <summary>The copy, or null with the reason in <paramref name="why"/> when this OpenGL cannot do it.</summary>
+    public static PictureCopy? TryCreate(out string why)
     {
         if (!Functions.TryLoad(out var gl, out why)) return null;
         while (gl.GetError() != 0) { }
-        // The picture's texture, as the frame buffer MonoGame draws it through names it.
-        device.SetRenderTarget(picture);
-        int type, name;
-        gl.GetFramebufferAttachmentParameteriv(GL_FRAMEBUFFER, GL_COLOR_ATTACHMENT0, GL_FRAMEBUFFER_ATTACHMENT_OBJECT_TYPE, &type);
-        gl.GetFramebufferAttachmentParameteriv(GL_FRAMEBUFFER, GL_COLOR_ATTACHMENT0, GL_FRAMEBUFFER_ATTACHMENT_OBJECT_NAME, &name);
-        device.SetRenderTarget(null);
-        if (type != GL_TEXTURE || name == 0)
-        {
-            why = "the picture is not drawn into a texture";
-            return null;
-        }
-        int bound;
-        gl.GetIntegerv(GL_TEXTURE_BINDING_2D, &bound);
-        gl.BindTexture(GL_TEXTURE_2D, name);
-        // The same size and the same four channels of eight bits; only the order they are stored in changes.
-        gl.TexImage2D(GL_TEXTURE_2D, 0, GL_RGBA, picture.Width, picture.Height, 0, GL_BGRA, GL_UNSIGNED_BYTE, null);
-        gl.BindTexture(GL_TEXTURE_2D, bound);
         var program = BuildProgram(gl, out why);
         if (program == 0) return null;
-        int buffer;
-        gl.GenBuffers(1, &buffer);
+        var buffers = new int[2];
+        fixed (int* b = buffers) gl.GenBuffers(2, b);
         var error = gl.GetError();
         if (error != 0)
         {
@@ -103,7 +79,30 @@ internal sealed unsafe class WindowCopy : IDisposable
             return null;
         }
         why = "";
-        return new WindowCopy(gl, name, program, buffer, picture.Width, picture.Height);
+        return new PictureCopy(gl, program, buffers);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="target"/>'s store blue-green-red-alpha (the same four channels of
+    /// eight bits in another order; its contents are dropped, so call it before anything is drawn
+    /// into it) and returns its texture for <see cref="TryDraw"/>; 0 when it has none to copy from.
+    /// </summary>
+    public int Prepare(GraphicsDevice device, RenderTarget2D target)
+    {
+        // The target's texture, as the frame buffer MonoGame draws it through names it.
+        var bound = device.GetRenderTargets();
+        device.SetRenderTarget(target);
+        int type, name;
+        gl.GetFramebufferAttachmentParameteriv(GL_FRAMEBUFFER, GL_COLOR_ATTACHMENT0, GL_FRAMEBUFFER_ATTACHMENT_OBJECT_TYPE, &type);
+        gl.GetFramebufferAttachmentParameteriv(GL_FRAMEBUFFER, GL_COLOR_ATTACHMENT0, GL_FRAMEBUFFER_ATTACHMENT_OBJECT_NAME, &name);
+        device.SetRenderTargets(bound);
+        if (type != GL_TEXTURE || name == 0) return 0;
+        int texture0;
+        gl.GetIntegerv(GL_TEXTURE_BINDING_2D, &texture0);
+        gl.BindTexture(GL_TEXTURE_2D, name);
+        gl.TexImage2D(GL_TEXTURE_2D, 0, GL_RGBA, target.Width, target.Height, 0, GL_BGRA, GL_UNSIGNED_BYTE, null);
+        gl.BindTexture(GL_TEXTURE_2D, texture0);
+        return gl.GetError() == 0 ? name : 0;
     }
 
     private static int BuildProgram(Functions gl, out string why)
@@ -159,20 +158,23 @@ internal sealed unsafe class WindowCopy : IDisposable
     }
 
     /// <summary>
-    /// Copies the picture to <paramref name="destination"/> (window pixels from the top left) of
-    /// the frame buffer now bound, when it is the picture scaled by a whole number; false, and
+    /// Copies <paramref name="texture"/> (from <see cref="Prepare"/>, <paramref name="width"/> x
+    /// <paramref name="height"/>) to <paramref name="destination"/> of the frame buffer now bound,
+    /// in pixels from its top left, when that is the picture scaled by a whole number; false, and
     /// nothing drawn, otherwise (a window smaller than the picture shrinks it: MonoGame's batch
-    /// does that one).
+    /// does that one). <paramref name="intoWindow"/>: the window's rows run from the bottom, a
+    /// picture's from the top.
     /// </summary>
-    public bool TryDraw(Rectangle destination)
+    public bool TryDraw(int texture, int width, int height, Rectangle destination, bool intoWindow)
     {
-        var scale = destination.Width / pictureWidth;
-        if (scale < 1 || destination.Width != scale * pictureWidth || destination.Height != scale * pictureHeight) return false;
+        var scale = destination.Width / width;
+        if (texture == 0 || scale < 1 || destination.Width != scale * width || destination.Height != scale * height) return false;
         int* viewport = stackalloc int[4];
         gl.GetIntegerv(GL_VIEWPORT, viewport);
         if (viewport[2] <= 0 || viewport[3] <= 0) return false;
-        if (destination != placed || viewport[2] != placedInWidth || viewport[3] != placedInHeight) Place(destination, viewport[0], viewport[1], viewport[2], viewport[3]);
-
+        var slot = intoWindow ? 0 : 1;
+        var placement = new Placement(destination, viewport[0], viewport[1], viewport[2], viewport[3]);
+        if (placement != placed[slot]) Place(slot, placement, intoWindow);
         // What is put back afterwards: MonoGame keeps its own record of all of it.
         int program0, arrayBuffer0, activeTexture0, texture0;
         int enabled0, size0, type0, normalized0, stride0, buffer0;
@@ -200,12 +202,12 @@ internal sealed unsafe class WindowCopy : IDisposable
 
         gl.UseProgram(program);
         gl.BindTexture(GL_TEXTURE_2D, texture);
-        // Whole-number scaling samples every window pixel inside one picture pixel: nearest, never past the edge.
+        // Whole-number scaling samples every pixel inside one picture pixel: nearest, never past the edge.
         gl.TexParameteri(GL_TEXTURE_2D, GL_TEXTURE_MIN_FILTER, GL_NEAREST);
         gl.TexParameteri(GL_TEXTURE_2D, GL_TEXTURE_MAG_FILTER, GL_NEAREST);
         gl.TexParameteri(GL_TEXTURE_2D, GL_TEXTURE_WRAP_S, GL_CLAMP_TO_EDGE);
         gl.TexParameteri(GL_TEXTURE_2D, GL_TEXTURE_WRAP_T, GL_CLAMP_TO_EDGE);
-        gl.BindBuffer(GL_ARRAY_BUFFER, buffer);
+        gl.BindBuffer(GL_ARRAY_BUFFER, buffers[slot]);
         gl.VertexAttribPointer(0, 4, GL_FLOAT, 0, 4 * sizeof(float), null);
         gl.EnableVertexAttribArray(0);
         gl.DrawArrays(GL_TRIANGLES, 0, 6);
@@ -240,19 +242,28 @@ internal sealed unsafe class WindowCopy : IDisposable
 
     /// <summary>
     /// The two triangles of the destination, in the viewport's -1..1 space, the top row of the
-    /// picture at the top of the window. Written to the buffer only when the place changes.
+    /// picture at the top of the destination. Written to the slot's buffer when its place changes.
     /// </summary>
-    private void Place(Rectangle destination, int viewportX, int viewportY, int viewportWidth, int viewportHeight)
+    private void Place(int slot, Placement p, bool intoWindow)
     {
-        placed = destination;
-        placedInWidth = viewportWidth;
-        placedInHeight = viewportHeight;
-        // OpenGL counts rows from the bottom of the frame buffer; the destination from its top.
-        var top = viewportY + viewportHeight;
-        float left = 2f * (destination.X - viewportX) / viewportWidth - 1;
-        float right = 2f * (destination.Right - viewportX) / viewportWidth - 1;
-        float upper = 2f * (top - destination.Y - viewportY) / viewportHeight - 1;
-        float lower = 2f * (top - destination.Bottom - viewportY) / viewportHeight - 1;
+        placed[slot] = p;
+        var d = p.Destination;
+        float left = 2f * (d.X - p.ViewportX) / p.ViewportWidth - 1;
+        float right = 2f * (d.Right - p.ViewportX) / p.ViewportWidth - 1;
+        // In OpenGL the viewport's -1 is the frame buffer's first row: the window's bottom row,
+        // and a picture's top row (MonoGame draws pictures upside down, so that they read as textures do).
+        float upper, lower;
+        if (intoWindow)
+        {
+            var top = p.ViewportY + p.ViewportHeight;
+            upper = 2f * (top - d.Y - p.ViewportY) / p.ViewportHeight - 1;
+            lower = 2f * (top - d.Bottom - p.ViewportY) / p.ViewportHeight - 1;
+        }
+        else
+        {
+            upper = 2f * (d.Y - p.ViewportY) / p.ViewportHeight - 1;
+            lower = 2f * (d.Bottom - p.ViewportY) / p.ViewportHeight - 1;
+        }
         float* corners = stackalloc float[]
         {
             left, upper, 0, 0, left, lower, 0, 1, right, lower, 1, 1,
@@ -260,15 +271,14 @@ internal sealed unsafe class WindowCopy : IDisposable
         };
         int arrayBuffer0;
         gl.GetIntegerv(GL_ARRAY_BUFFER_BINDING, &arrayBuffer0);
-        gl.BindBuffer(GL_ARRAY_BUFFER, buffer);
+        gl.BindBuffer(GL_ARRAY_BUFFER, buffers[slot]);
         gl.BufferData(GL_ARRAY_BUFFER, 24 * sizeof(float), corners, GL_STATIC_DRAW);
         gl.BindBuffer(GL_ARRAY_BUFFER, arrayBuffer0);
     }
 
     public void Dispose()
     {
-        var b = buffer;
-        gl.DeleteBuffers(1, &b);
+        fixed (int* b = buffers) gl.DeleteBuffers(2, b);
         gl.DeleteProgram(program);
     }
 
