@@ -246,7 +246,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Rigidbody2D { Host: null, IsDestroyed: false } rb)
             {
-                rb.Kept ??= new PhysicsBody(rb.SceneObject, rb) { Body = new Body() };
+                if (rb.Kept == null)
+                {
+                    rb.Kept = new PhysicsBody(rb.SceneObject, rb) { Body = new Body() };
+                    ReserveBody();
+                }
                 above = rb.Kept;
                 break;
             }
@@ -258,7 +262,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
                 var host = above;
                 if (host == null)
                 {
-                    standIn ??= KeptStandInOf(o) ?? (c.KeptStandIn = new PhysicsBody(o, null) { Body = new Body() });
+                    standIn ??= KeptStandInOf(o);
+                    if (standIn == null)
+                    {
+                        standIn = c.KeptStandIn = new PhysicsBody(o, null) { Body = new Body() };
+                        ReserveBody();
+                    }
                     host = standIn;
                 }
                 var placement = ToBodyMatrix(c, host);
@@ -319,6 +328,21 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     // Colliders made ahead and not yet in the world, by layer, with their fixtures: room is kept
     // for them in the layer's lists, so their first enable grows none of them.
     private readonly int[] aheadColliders = new int[LayerNames.Count], aheadFixtures = new int[LayerNames.Count];
+
+    private int aheadBodies;
+
+    /// <summary>Room in the world's body lists, and the library's, for one more body made ahead.</summary>
+    private void ReserveBody()
+    {
+        aheadBodies++;
+        bodies.EnsureCapacity(bodies.Count + aheadBodies);
+        stepped.EnsureCapacity(stepped.Count + aheadBodies);
+        var list = BodiesOf(world.BodyList);
+        list.EnsureCapacity(list.Count + aheadBodies);
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_list")]
+    private static extern ref List<Body> BodiesOf(BodyCollection bodies);
 
     private void ReserveListing(Collider c)
     {
@@ -970,6 +994,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     {
         Array.Clear(aheadColliders);
         Array.Clear(aheadFixtures);
+        aheadBodies = 0;
         var old = world;
         world = CreateWorld();
         ClearTouching();
