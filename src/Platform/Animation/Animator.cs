@@ -405,6 +405,12 @@ public sealed class Animator : Component
             SceneObject.Engine?.Log.Error($"{controller!.File}:{e.Line}: animation event \"{e.Operation}\" on \"{SceneObject.Path}\": {problem}");
     }
 
+    /// <summary>Checks the events and keeps their calls now, if that has not been done (a pooled copy made ahead).</summary>
+    internal void MeetObject()
+    {
+        if (controller != null && !eventsChecked) CheckEvents();
+    }
+
     /// <summary>The first time the controller meets its object: every event must find a behaviour that takes it, and its calls are kept.</summary>
     private void CheckEvents()
     {

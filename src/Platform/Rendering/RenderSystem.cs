@@ -45,8 +45,9 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<RenderEntry> unfiled = new();
     private ulong[] marks = new ulong[4];
     private bool ranksStale, looseTiles;
-    private readonly List<RenderEntry> leaving = new();
-    private readonly Stack<RenderEntry> spare = new();
+    // Room for a busy frame's effects coming and going from the start.
+    private readonly List<RenderEntry> leaving = new(64);
+    private readonly Stack<RenderEntry> spare = new(64);
     private int layersVersion = -1;
     private long nextSequence;
     private int build;

@@ -128,8 +128,20 @@ public sealed class EffectPool
         engine.Attach(copy, runHooks: false);
         // Its bodies and fixtures made now, as the level loads, ready for its first use.
         engine.System<PhysicsWorld>().Prebuild(copy);
+        // Its animators meet their controllers now too, so the calls of their events are found
+        // as the level loads rather than at the copy's first use.
+        PrepareAnimators(copy);
         e.All.Add(copy);
         return copy;
+    }
+
+    private static void PrepareAnimators(SceneObject o)
+    {
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Animator a) a.MeetObject();
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) PrepareAnimators(children[i]);
     }
 
     private static void Check(SceneObject part, Template template)

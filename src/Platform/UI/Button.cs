@@ -10,7 +10,8 @@ namespace Tinderblade.Platform;
 /// </summary>
 public sealed class Button : Component
 {
-    private readonly HashSet<int> pressedBy = new();
+    // Room for a few sources from the start: a button's first press grows nothing.
+    private readonly HashSet<int> pressedBy = new(4);
     private readonly HashSet<string> reported = new();
     private List<ButtonBinding> onPointerDown = new();
     private bool validated;

@@ -15,7 +15,8 @@ public sealed class TextLabel : Graphic
     private string text = "";
     // A text set as words and a number (SetText) is kept as characters; its string is made only
     // when someone asks for Text, so a score shown on every coin picked up makes none.
-    private char[] chars = Array.Empty<char>();
+    // Room for a few words and any number from the start: the first number shown grows nothing.
+    private char[] chars = new char[32];
     private int charCount;
     private bool inChars;
 

@@ -17,8 +17,8 @@ public sealed class UISystem : EngineSystem
     private readonly List<string> problems = new();
     private readonly Dictionary<int, Button> pointerPresses = new(16);
     private readonly Dictionary<int, Button> bindingPresses = new(16);
-    private List<(string Action, bool Down)> queuedActions = new();
-    private List<(string Action, bool Down)> spareActions = new();
+    private List<(string Action, bool Down)> queuedActions = new(8);
+    private List<(string Action, bool Down)> spareActions = new(8);
     // The event object lent to each press or release in turn (see PointerEventData); one set off
     // from inside another's operations finds it lent and gets a new one.
     private PointerEventData? spareData = new();
