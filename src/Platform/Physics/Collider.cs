@@ -102,7 +102,17 @@ public abstract class Collider : Component
         throw new InvalidOperationException($"a {GetType().Name} cannot be set back to a template's settings");
 
     /// <summary>A shape setting changed: the world rebuilds this collider's fixtures.</summary>
-    protected void Changed() => World?.ColliderChanged(this);
+    protected void Changed()
+    {
+        if (World != null) World.ColliderChanged(this);
+        else ForgetKept(); // made ahead and never in the world yet
+    }
+
+    /// <summary>Drops the fixtures kept for later placements: they are of the old shape.</summary>
+    internal void ForgetKept()
+    {
+        foreach (var (_, fixtures) in KeptFixtures) fixtures.Clear();
+    }
 
     protected internal sealed override void OnEnable()
     {

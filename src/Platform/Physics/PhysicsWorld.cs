@@ -537,7 +537,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     internal void ColliderChanged(Collider c)
     {
         // The fixtures kept for other placements (or for the next enable) are of the old shape.
-        foreach (var (_, fixtures) in c.KeptFixtures) fixtures.Clear();
+        c.ForgetKept();
         if (c.Host != null) BuildFixtures(c, keepLeft: false);
     }
 

@@ -136,5 +136,17 @@ public class KeptBodyTests
         box.Enabled = true;
         Assert.NotSame(crateFixture, box.Fixtures[0]);
         Assert.True(box.OverlapPoint(crate.Transform.Position2D + new Vector2(0.9f, 0f)));
+
+        // The same for one made ahead as its scene was built and never in the world yet.
+        var lid = engine.CreateObject("Lid");
+        lid.SetActive(false);
+        lid.Transform.Position = new Vector3(-3f, 2f, 0f);
+        lid.AddComponent<Rigidbody2D>(rb => rb.BodyType = RigidbodyType2D.Kinematic);
+        var lidBox = lid.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(1f, 0.2f));
+        engine.Physics().OnSceneChanged();
+        Assert.NotEmpty(lidBox.KeptFixtures.SelectMany(k => k.Fixtures));
+        lidBox.Size = new Vector2(3f, 0.2f);
+        lid.SetActive(true);
+        Assert.True(lidBox.OverlapPoint(new Vector2(-1.6f, 2f)));
     }
 }
