@@ -318,7 +318,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
             {
                 if (c.Host.Rigidbody is { BodyType: not RigidbodyType2D.Static }) BuildKept(c, Mirrored(c.ToBody));
                 // An empty place for the fixtures it has now, should it be switched off (a door's blocker).
-                if (KeptFor(c, c.ToBody) == null && c.KeptFixtures.Count < 2) c.KeptFixtures.Add((c.ToBody, new List<Fixture>(c.Fixtures.Count)));
+                if (c.KeptFixtures.Count < 2 && !HasPlace(c, c.ToBody)) c.KeptFixtures.Add((c.ToBody, new List<Fixture>(c.Fixtures.Count)));
             }
         }
         var children = o.ChildList;
@@ -651,6 +651,13 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         }
         list.Clear();
         list.AddRange(fixtures);
+    }
+
+    private static bool HasPlace(Collider c, Matrix3x2 placement)
+    {
+        foreach (var (kept, _) in c.KeptFixtures)
+            if (kept == placement) return true;
+        return false;
     }
 
     private static List<Fixture>? KeptFor(Collider c, Matrix3x2 toBody)
