@@ -47,6 +47,19 @@ public sealed class RunRecord
         return known.checkpointLevel == checkpointLevel && known.lastLevel == lastLevel;
     }
 
+    /// <summary>
+    /// Records both levels, writing the file only when it does not hold them already, from a record
+    /// the engine keeps for it: a checkpoint touched makes no record.
+    /// </summary>
+    public static void Record(int checkpointLevel, int lastLevel)
+    {
+        if (Holds(checkpointLevel, lastLevel)) return;
+        var writing = Singleton<Known>.Value?.writing ?? new RunRecord();
+        writing.checkpointLevel = checkpointLevel;
+        writing.lastLevel = lastLevel;
+        writing.Save();
+    }
+
     /// <summary>Writes the record; one that could not be written leaves the file, and what is remembered of it, as they were.</summary>
     public void Save()
     {
@@ -66,5 +79,7 @@ public sealed class RunRecord
     {
         public int checkpointLevel;
         public int lastLevel;
+        // Only ever written from, never handed out.
+        public readonly RunRecord writing = new();
     }
 }

@@ -539,11 +539,7 @@ public class PlayerController : Behaviour
         store.SetFloat(PlayerZKey, position.Z);
 
         var level = Engine.Scenes.ActiveScene.BuildIndex;
-        if (RunRecord.Holds(level, level)) return;
-        var record = RunRecord.Load();
-        record.checkpointLevel = level;
-        record.lastLevel = level;
-        record.Save();
+        RunRecord.Record(level, level);
     }
 
     /// <summary>Puts the character at the stored checkpoint.</summary>

@@ -97,8 +97,9 @@ public sealed class RenderSystem : EngineSystem
         renderer.Transform.Watch(entry);
         Touch(entry);
         // Room for every renderer in the lists a build fills, made as renderers are enabled (a scene
-        // loading) rather than when the play first needs it.
-        int room = entries.Count + 16;
+        // loading) rather than when the play first needs it: twice what the scene shows, so the
+        // effects and drops of a fight have theirs already.
+        int room = entries.Count * 2 + 16;
         // Doubled when short, so a scene of many renderers is not copied over at each one enabled.
         if (entries.EnsureCapacity(0) < room) entries.EnsureCapacity(room * 2);
         renderers.EnsureCapacity(room);

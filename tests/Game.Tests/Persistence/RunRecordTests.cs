@@ -55,4 +55,20 @@ public sealed class RunRecordTests : IDisposable
         Assert.Equal(1, RunRecord.Load().lastLevel);
         Assert.True(RunRecord.Holds(1, 1));
     }
+
+    [Fact]
+    public void Recording_levels_writes_the_file_only_when_they_change()
+    {
+        RunRecord.Record(2, 2);
+        Assert.Equal("{\"checkpointLevel\":2,\"lastLevel\":2}", File.ReadAllText(RunFile));
+        var written = File.GetLastWriteTimeUtc(RunFile);
+        File.SetLastWriteTimeUtc(RunFile, written.AddMinutes(-5));
+        RunRecord.Record(2, 2); // held already: no write
+        Assert.Equal(written.AddMinutes(-5), File.GetLastWriteTimeUtc(RunFile));
+
+        RunRecord.Record(2, 3);
+        Assert.Equal("{\"checkpointLevel\":2,\"lastLevel\":3}", File.ReadAllText(RunFile));
+        saves.Restart();
+        Assert.True(RunRecord.Holds(2, 3));
+    }
 }

@@ -166,6 +166,26 @@ public class EffectPoolTests
     }
 
     [Fact]
+    public void Copies_made_ahead_each_answer_their_own_animation_events()
+    {
+        using var engine = TestEngines.Create();
+        var template = SparkTemplate();
+        // The events' calls are found as the copies are made: each copy's must be its own.
+        engine.Effects.Prewarm(template, 2);
+        var a = engine.Effects.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        engine.Frame(0.1f);
+        var b = engine.Effects.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        Assert.NotSame(a, b);
+        engine.Frame(0.1f);
+        engine.Frame(0.1f); // a reaches its burst's last event; b is a frame behind
+        Assert.False(a.ActiveSelf);
+        Assert.True(b.ActiveSelf);
+        engine.Frame(0.1f);
+        Assert.False(b.ActiveSelf);
+        Assert.Equal((2, 2), (engine.Effects.Count(template), engine.Effects.IdleCount(template)));
+    }
+
+    [Fact]
     public void Templates_that_would_not_start_afresh_are_refused_and_a_new_scene_starts_empty()
     {
         using var engine = TestEngines.Create();
