@@ -313,6 +313,7 @@ public sealed class SceneObject
         Parent = parent;
         if (parent != null)
         {
+            parent.Transform.ChildJoining();
             parent.children.Add(this);
             SurvivesSceneLoads = false;
         }
@@ -338,6 +339,7 @@ public sealed class SceneObject
     internal void AddChildDetached(SceneObject child)
     {
         child.Parent = this;
+        Transform.ChildJoining();
         children.Add(child);
     }
 

@@ -36,8 +36,34 @@ public sealed class Transform
 
     public Transform? Parent => SceneObject.Parent?.Transform;
 
-    /// <summary>Grows by one every time the world placement of this transform changes.</summary>
-    public int Version { get; private set; }
+    /// <summary>Grows every time the world placement of this transform changes and the last value was read.</summary>
+    public int Version
+    {
+        get
+        {
+            if (quiet) Unquiet();
+            return version;
+        }
+    }
+
+    private int version;
+
+    // This transform and everything below it are marked moved already, have no watcher, and
+    // nobody has read their matrix or version since: a move above has nothing to tell them (an
+    // enemy's probe points and health bar under its body, moved every physics step and read by
+    // position alone). Whatever reads them clears the mark, up the chain, first.
+    private bool quiet;
+
+    private void Unquiet()
+    {
+        for (var t = this; t != null && t.quiet; t = t.Parent) t.quiet = false;
+    }
+
+    /// <summary>A child is joining this transform: moves from above must reach it again.</summary>
+    internal void ChildJoining()
+    {
+        if (quiet) Unquiet();
+    }
 
     public Vector3 LocalPosition
     {
@@ -67,6 +93,7 @@ public sealed class Transform
     {
         get
         {
+            if (quiet) Unquiet();
             if (worldDirty)
             {
                 // Most objects are never turned: their matrix is the scale and the position as they stand.
@@ -179,6 +206,7 @@ public sealed class Transform
 
     internal void Watch(ITransformWatcher w)
     {
+        if (quiet) Unquiet();
         if (w is RenderEntry entry && drawn == null)
         {
             drawn = entry;
@@ -224,13 +252,23 @@ public sealed class Transform
     {
         worldDirty = true;
         inverseDirty = true;
-        Version++;
+        version++;
         drawn?.TransformChanged();
         watcher?.TransformChanged();
+        var calm = drawn == null && watcher == null;
         if (moreWatchers != null)
+        {
             for (int i = 0; i < moreWatchers.Count; i++) moreWatchers[i].TransformChanged();
+            calm &= moreWatchers.Count == 0;
+        }
         var children = SceneObject.ChildList;
-        for (int i = 0; i < children.Count; i++) children[i].Transform.Invalidate();
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].Transform;
+            if (!child.quiet) child.Invalidate();
+            calm &= child.quiet;
+        }
+        quiet = calm;
     }
 
     public override string ToString() => $"{SceneObject.Name} at {Position}";
