@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
 {
     private readonly ImpactSweep impacts = new();
 
-    /// <summary>How many steps solved at least one impact within the step; for tests.</summary>
+    /// <summary>How many steps had a contact hit within the step; for tests.</summary>
     internal int ContinuousSweeps => impacts.Sweeps;
 
     /// <summary>After a step run without the library's continuous collision: solves the impacts within it.</summary>
@@ -52,14 +52,25 @@ public sealed partial class PhysicsWorld
         // The sub-step's settings in the library's own form, boxed once and rewritten in place.
         private readonly object subStep = Activator.CreateInstance(StepType)!;
 
-        /// <summary>How many runs solved at least one impact.</summary>
+        public ImpactSweep()
+        {
+            // The routine keeps counters per thread, made on its first call there: made now, with
+            // the world, rather than at the first landing of play. Two small circles apart.
+            var dot = new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(0.1f, 1f);
+            input.ProxyA = Proxy(dot, 0, cornersA);
+            input.ProxyB = Proxy(dot, 0, cornersB);
+            input.SweepA = default;
+            input.SweepB = new Sweep { C0 = new AVector2(1f, 0f), C = new AVector2(1f, 0f) };
+            input.TMax = 1f;
+            var query = input;
+            nkast.Aether.Physics2D.Collision.TimeOfImpact.CalculateTimeOfImpact(out _, ref query);
+        }
+
+        /// <summary>How many runs found a contact hit within the step.</summary>
         public int Sweeps { get; private set; }
 
         /// <summary>How many impacts were solved, all told.</summary>
         public long Impacts { get; private set; }
-
-        /// <summary>How many times of impact were worked out again after an impact moved a body.</summary>
-        public long TimesRedone { get; private set; }
 
         /// <summary>Runs the sub-stepping for the step just taken by <paramref name="world"/>; whether anything was hit.</summary>
         public bool Run(World world, float dt, in SolverIterations iterations)
@@ -137,7 +148,6 @@ public sealed partial class PhysicsWorld
                         t = TimeOfImpact(c, a, b, alpha);
                         TimeOf(c) = t;
                         SetTimeKnown(c, true);
-                        TimesRedone++;
                     }
                     if (t < firstTime)
                     {

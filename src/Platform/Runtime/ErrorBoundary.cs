@@ -55,10 +55,14 @@ public sealed class ErrorBoundary
     internal void Operation(Behaviour b, MethodInfo method, object? argument, string kind) =>
         Call(b, (b, method, argument), static x => Operations.Invoke(x.b, x.method, x.argument), method.Name, kind);
 
+    // Made with the boundary, not at the first post: an action posted from another thread in the
+    // middle of play (a service's callback) then makes no delegate on the main thread.
+    private readonly Action<Action> runPosted = static a => a();
+
     internal void Posted(Action action, Behaviour? owner, string? hook)
     {
-        if (owner != null) Call(owner, action, static a => a(), hook ?? "posted action", "posted");
-        else Call(action.Target as Component, action, static a => a(), "posted action", source: action);
+        if (owner != null) Call(owner, action, runPosted, hook ?? "posted action", "posted");
+        else Call(action.Target as Component, action, runPosted, "posted action", source: action);
     }
 
     internal void SceneLoaded(Action<Scene> handler, Scene scene) =>

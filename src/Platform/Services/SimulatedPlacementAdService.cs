@@ -14,10 +14,11 @@ public sealed class SimulatedPlacementAdService : IPlacementAdService, IDisposab
     private readonly FullScreenAdvert adverts;
     private readonly object gate = new();
     private readonly List<IPlacementAdListener> listeners = new();
-    // The listeners a delivery goes to, copied when it runs on the main thread: kept, so that a
-    // callback arriving in the middle of play makes no garbage there.
+    // The listeners a delivery goes to, copied when it runs on the main thread, and the test for
+    // those that are gone: made with the service, so that a callback arriving in the middle of
+    // play makes no garbage there.
     private readonly List<IPlacementAdListener> delivering = new();
-    private static readonly Predicate<IPlacementAdListener> Destroyed = l => l is Component c && !c.IsLive();
+    private readonly Predicate<IPlacementAdListener> destroyed = static l => l is Component c && !c.IsLive();
     private readonly HashSet<string> askedFor = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stopping = new();
     private Task worker = Task.CompletedTask;
@@ -88,11 +89,20 @@ public sealed class SimulatedPlacementAdService : IPlacementAdService, IDisposab
         ArgumentNullException.ThrowIfNull(listener);
         lock (gate)
         {
-            if (listeners.Contains(listener)) return;
+            if (Registered(listener)) return;
             listeners.Add(listener);
             // Room to deliver to them all, made now rather than when a callback comes in.
             if (delivering.Capacity < listeners.Count) delivering.Capacity = listeners.Count;
         }
+    }
+
+    // The same listener, by reference: the list's own search makes the type's default comparer
+    // the first time it compares, which would be in the middle of play.
+    private bool Registered(IPlacementAdListener listener)
+    {
+        for (int i = 0; i < listeners.Count; i++)
+            if (ReferenceEquals(listeners[i], listener)) return true;
+        return false;
     }
 
     public void RemoveListener(IPlacementAdListener listener)
@@ -195,7 +205,7 @@ public sealed class SimulatedPlacementAdService : IPlacementAdService, IDisposab
             // Deliveries run one at a time on the main thread, each to its end, so one copy does.
             lock (gate)
             {
-                listeners.RemoveAll(Destroyed);
+                listeners.RemoveAll(destroyed);
                 delivering.Clear();
                 delivering.AddRange(listeners);
             }
@@ -203,7 +213,7 @@ public sealed class SimulatedPlacementAdService : IPlacementAdService, IDisposab
             {
                 var l = delivering[i];
                 bool stillThere;
-                lock (gate) stillThere = listeners.Contains(l);
+                lock (gate) stillThere = Registered(l);
                 if (stillThere) callback(l);
             }
             delivering.Clear();
