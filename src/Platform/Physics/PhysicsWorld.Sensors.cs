@@ -268,8 +268,14 @@ public sealed partial class PhysicsWorld
                     else p.Touching = Overlaps(p);
                 }
             }
-            if (keep) sensorPairs[kept++] = p;
-            else Forget(p);
+            if (!keep)
+            {
+                Forget(p);
+                continue;
+            }
+            // Moved down only once one before it has gone: a store into the list costs a write barrier.
+            if (kept != i) sensorPairs[kept] = p;
+            kept++;
         }
         sensorPairs.RemoveRange(kept, sensorPairs.Count - kept);
     }
@@ -285,12 +291,8 @@ public sealed partial class PhysicsWorld
     /// <summary>The library's overlap test of a contact (distance with skins under its tolerance), on scratch arrays.</summary>
     private bool Overlaps(SensorPair p)
     {
-        var input = new DistanceInput
-        {
-            UseRadii = true,
-        };
-        p.A.Body.GetTransform(out input.TransformA);
-        p.B.Body.GetTransform(out input.TransformB);
+        p.A.Body.GetTransform(out ATransform xa);
+        p.B.Body.GetTransform(out ATransform xb);
         // Most pairs are clearly apart or clearly overlapping (a coin inside an enemy's box): the
         // gap worked out directly answers those as the distance query would, for a fraction of
         // its cost; only a pair within a hair of touching is left to the query.
@@ -300,9 +302,7 @@ public sealed partial class PhysicsWorld
             var first = p.Round == 1;
             var circle = (CircleShape)(first ? p.A : p.B).Shape;
             var polygon = (PolygonShape)(first ? p.B : p.A).Shape;
-            var at = first
-                ? ShapeOverlap.CentreIn(circle, ref input.TransformA, ref input.TransformB)
-                : ShapeOverlap.CentreIn(circle, ref input.TransformB, ref input.TransformA);
+            var at = first ? ShapeOverlap.CentreIn(circle, ref xa, ref xb) : ShapeOverlap.CentreIn(circle, ref xb, ref xa);
             // The gap moves by no more than the centre does in the polygon's frame: a centre that
             // stayed within the slack of the last exact test leaves the answer as it was.
             if (System.Numerics.Vector2.DistanceSquared(at, p.LastAt) < p.Slack * p.Slack) return p.Touching;
@@ -313,14 +313,20 @@ public sealed partial class PhysicsWorld
             p.Slack = MathF.Max(0f, MathF.Abs(g) - 2f * ClearlyApart);
             clearance = g;
         }
-        else clearance = ShapeOverlap.Clearance(p.A.Shape, ref input.TransformA, p.B.Shape, ref input.TransformB);
+        else clearance = ShapeOverlap.Clearance(p.A.Shape, ref xa, p.B.Shape, ref xb);
         if (clearance is { } gap)
         {
             if (gap > ClearlyApart) return false;
             if (gap < -ClearlyApart) return true;
         }
-        input.ProxyA = Proxy(p.A.Shape, p.ChildA, cornersA);
-        input.ProxyB = Proxy(p.B.Shape, p.ChildB, cornersB);
+        var input = new DistanceInput
+        {
+            UseRadii = true,
+            TransformA = xa,
+            TransformB = xb,
+            ProxyA = Proxy(p.A.Shape, p.ChildA, cornersA),
+            ProxyB = Proxy(p.B.Shape, p.ChildB, cornersB),
+        };
         Distance.ComputeDistance(out var output, out _, input);
         return output.Distance < ShapeOverlap.Touching;
     }
