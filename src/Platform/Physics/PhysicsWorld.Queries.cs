@@ -208,25 +208,39 @@ public sealed partial class PhysicsWorld
     private Vector2 queryHalf;
 
     // Setting a polygon's corners copies them and works out its normals, a few hundred bytes each
-    // time; touch boxes ask the same few sizes every frame, so each size keeps its own shape.
-    private readonly Dictionary<Vector2, PolygonShape> boxShapes = new();
-    private const int MaxCachedBoxShapes = 64;
-
-    private PolygonShape BoxShape(Vector2 half)
+    // time, and a touch box's size differs in its last bits from one frame to the next (it is
+    // worked out from corners around a moving centre). So one query box is made once, and for
+    // each other size its corners and normals are set in place, in the order and with the
+    // arithmetic the library's own setter uses: the same shape as a new one of that size.
+    internal PolygonShape BoxShape(Vector2 half)
     {
-        if (boxShapes.TryGetValue(half, out var cached)) return cached;
-        queryCorners.Clear();
-        queryCorners.Add(new AVector2(-half.X, -half.Y));
-        queryCorners.Add(new AVector2(half.X, -half.Y));
-        queryCorners.Add(new AVector2(half.X, half.Y));
-        queryCorners.Add(new AVector2(-half.X, half.Y));
-        // Past the cache's size (boxes that change size every frame) one scratch shape is reused.
-        var shape = boxShapes.Count < MaxCachedBoxShapes ? new PolygonShape(1f) : queryBox ??= new PolygonShape(1f);
-        shape.Vertices = queryCorners;
+        if (queryBox == null)
+        {
+            queryCorners.Clear();
+            queryCorners.Add(new AVector2(-half.X, -half.Y));
+            queryCorners.Add(new AVector2(half.X, -half.Y));
+            queryCorners.Add(new AVector2(half.X, half.Y));
+            queryCorners.Add(new AVector2(-half.X, half.Y));
+            queryBox = new PolygonShape(1f) { Vertices = queryCorners };
+        }
+        else
+        {
+            var corners = queryBox.Vertices;
+            for (int i = 0; i < corners.Count; i++)
+                corners[i] = new AVector2(corners[i].X < 0f ? -half.X : half.X, corners[i].Y < 0f ? -half.Y : half.Y);
+            var normals = queryBox.Normals;
+            for (int i = 0; i < corners.Count; i++)
+            {
+                var edge = corners[i + 1 < corners.Count ? i + 1 : 0] - corners[i];
+                var normal = new AVector2(edge.Y, -edge.X);
+                normal.Normalize();
+                normals[i] = normal;
+            }
+        }
         // The library gives polygons a thin skin; the query box must be exactly as large as asked.
-        shape.Radius = 0f;
-        if (boxShapes.Count < MaxCachedBoxShapes) boxShapes[half] = shape;
-        return shape;
+        // (Setting it works out the shape's mass again, as the corners' setter does.)
+        queryBox.Radius = 0f;
+        return queryBox;
     }
 
     /// <summary>

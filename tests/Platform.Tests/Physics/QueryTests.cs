@@ -273,4 +273,26 @@ public class QueryTests
         Assert.Null(Physics2D.OverlapPoint(inLeft, LayerMask.Of(Ground)));
         Assert.Same(tiles, Physics2D.OverlapPoint(inRight, LayerMask.Of(Ground)));
     }
+
+    [Fact]
+    public void The_query_box_set_to_each_size_in_turn_is_the_shape_a_new_box_of_that_size_would_be()
+    {
+        using var engine = PhysicsFixtures.Create();
+        var physics = engine.Physics();
+        // Big to small, thin both ways, sizes a hair apart (a touch box around a moving centre).
+        var sizes = new[] { new Vector2(0.75f, 0.45f), new Vector2(3f, 0.01f), new Vector2(0.0001f, 2f), new Vector2(0.75000006f, 0.45f), new Vector2(10f, 10f), new Vector2(0.3333f, 0.7071f) };
+        foreach (var half in sizes.Concat(sizes.Reverse()))
+        {
+            var corners = new nkast.Aether.Physics2D.Common.Vertices
+            {
+                new(-half.X, -half.Y), new(half.X, -half.Y), new(half.X, half.Y), new(-half.X, half.Y),
+            };
+            var fresh = new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(corners, 1f) { Radius = 0f };
+            var query = physics.BoxShape(half);
+            Assert.Equal(fresh.Vertices, query.Vertices);
+            Assert.Equal(fresh.Normals, query.Normals);
+            Assert.Equal((fresh.MassData.Area, fresh.MassData.Centroid, fresh.MassData.Inertia, fresh.MassData.Mass, fresh.Radius),
+                (query.MassData.Area, query.MassData.Centroid, query.MassData.Inertia, query.MassData.Mass, query.Radius));
+        }
+    }
 }
