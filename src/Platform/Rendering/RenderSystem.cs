@@ -51,6 +51,8 @@ public sealed class RenderSystem : EngineSystem
     private int layersVersion = -1;
     private long nextSequence;
     private int build;
+    // How many filed sprites have a move waiting (a build with none looks at no column for them).
+    internal int parkedCount;
 
     // The list handed out, the keys of its parts this build and the last, and a sorted copy for
     // the rare build whose parts do not come out in order (a map turned out of the screen's plane).
@@ -120,7 +122,8 @@ public sealed class RenderSystem : EngineSystem
         if (!entries.Remove(renderer, out var entry)) return;
         renderers.Remove(renderer);
         entry.Removed = true;
-        (entry.ParkColumn, entry.FrameReach) = (RenderEntry.NoColumn, float.NaN);
+        if (entry.Parked != 0) parkedCount--;
+        (entry.ParkColumn, entry.Parked, entry.FrameReach) = (RenderEntry.NoColumn, 0, float.NaN);
         renderer.Transform.Unwatch(entry);
         if (renderer is SpriteRenderer s) s.renderEntry = null;
         else if (renderer is TileMapRenderer t) t.renderEntry = null;
@@ -247,6 +250,7 @@ public sealed class RenderSystem : EngineSystem
     {
         e.TouchedAt = build;
         bool parked = e.Parked != 0;
+        if (parked) parkedCount--;
         e.Parked = 0;
         e.ParkColumn = RenderEntry.NoColumn;
         if (e.Map is { } map)
@@ -323,6 +327,7 @@ public sealed class RenderSystem : EngineSystem
         int filed = e.ParkColumn;
         if (filed == RenderEntry.NoColumn || !e.Transform.TryRootPlacement(out var position, out float scale)) return false;
         if (!(scale < e.ParkScale) || !float.IsFinite(position.Y) || !ColumnOf(position.X, out int column) || column != filed) return false;
+        if (e.Parked == 0) e.System.parkedCount++;
         e.Parked = 1;
         return true;
     }
@@ -330,7 +335,7 @@ public sealed class RenderSystem : EngineSystem
     // Works out the waiting moves of the columns a build looks at (every column when there is no view).
     private void RefreshParked(Rect? visible)
     {
-        if (columns.Length == 0) return;
+        if (columns.Length == 0 || parkedCount <= 0) return;
         int from = 0, to = columns.Length - 1;
         if (visible is { } view) ScanRange(view, ref from, ref to);
         for (int c = from; c <= to; c++)

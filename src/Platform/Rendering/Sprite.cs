@@ -21,6 +21,9 @@ public sealed class Sprite
         Slice = slice;
         // A circle about the pivot that holds the frame however it is turned or mirrored.
         Reach = (MathF.Max(MathF.Abs(pivot.X), MathF.Abs(rect.Width - pivot.X)) + MathF.Max(MathF.Abs(pivot.Y), MathF.Abs(rect.Height - pivot.Y))) / pixelsPerUnit;
+        // Worked out once: the backdrop and the draw lists ask for them every frame.
+        Size = new(rect.Width / pixelsPerUnit, rect.Height / pixelsPerUnit);
+        LocalBounds = new(-pivot.X / pixelsPerUnit, (pivot.Y - rect.Height) / pixelsPerUnit, Size.X, Size.Y);
     }
 
     /// <summary>How far from the pivot the frame can reach, in world units before scaling.</summary>
@@ -48,10 +51,10 @@ public sealed class Sprite
     public SpriteSlice? Slice { get; }
 
     /// <summary>Size in world units.</summary>
-    public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
+    public Vector2 Size { get; }
 
     /// <summary>The sprite's extent around its pivot in world units, y upwards (X, Y is the bottom-left corner).</summary>
-    public Rect LocalBounds => new(-Pivot.X / PixelsPerUnit, (Pivot.Y - Rect.Height) / PixelsPerUnit, Size.X, Size.Y);
+    public Rect LocalBounds { get; }
 
     public override string ToString() => Name;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tinderblade.Platform;
 
@@ -190,6 +191,7 @@ public sealed class Engine : IDisposable
         while (at > 0 && systems[at - 1].Order > order) at--;
         systems.Insert(at, system);
         systemSnapshot = systems.ToArray();
+        Array.Clear(systemsBySlot);
         beforeFrameSystems = Overriding(nameof(EngineSystem.BeforeFrame));
         physicsStepSystems = Overriding(nameof(EngineSystem.PhysicsStep), typeof(float));
         afterPhysicsStepSystems = Overriding(nameof(EngineSystem.AfterPhysicsStep));
@@ -203,9 +205,42 @@ public sealed class Engine : IDisposable
 
     public T? GetSystem<T>() where T : EngineSystem
     {
+        // Painters and behaviours ask every frame: each type's answer is looked up once, in a
+        // slot of its own, and looked up again only after the systems change.
+        int slot = SystemSlot<T>.Index;
+        var found = systemsBySlot;
+        if ((uint)slot < (uint)found.Length && found[slot] is { } known)
+            return ReferenceEquals(known, NoSystem.Instance) ? null : Unsafe.As<T>(known);
+        return FindSystem<T>(slot);
+    }
+
+    private T? FindSystem<T>(int slot) where T : EngineSystem
+    {
+        T? match = null;
         foreach (var s in systems)
-            if (s is T t) return t;
-        return null;
+            if (s is T t)
+            {
+                match = t;
+                break;
+            }
+        if (slot >= systemsBySlot.Length) Array.Resize(ref systemsBySlot, Math.Max(slot + 1, systemsBySlot.Length * 2));
+        systemsBySlot[slot] = (EngineSystem?)match ?? NoSystem.Instance;
+        return match;
+    }
+
+    // The answers of GetSystem, by each asked type's slot: a system, NoSystem for none, null for not yet asked.
+    private EngineSystem?[] systemsBySlot = new EngineSystem?[16];
+
+    private static int systemSlots = -1;
+
+    private static class SystemSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref systemSlots);
+    }
+
+    private sealed class NoSystem : EngineSystem
+    {
+        public static readonly NoSystem Instance = new();
     }
 
     /// <summary>The engine's system of that type; one that was never registered is a fault of the start-up.</summary>

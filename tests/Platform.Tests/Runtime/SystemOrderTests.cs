@@ -53,6 +53,25 @@ public class SystemOrderTests
         Assert.Equal(new[] { "before", "step", "after step", "after frame" }, inherits.Calls);
     }
 
+    // Each type's answer is kept: asking before a system is added, or by a base class, must
+    // still find what the systems are now.
+    [Fact]
+    public void A_system_is_found_by_its_own_or_a_base_type_once_added_even_if_asked_for_before()
+    {
+        using var engine = new Engine(new EngineOptions { DataDirectory = Path.GetTempPath() });
+        Assert.Null(engine.GetSystem<Counting>());
+        Assert.Null(engine.GetSystem<Inherits>());
+        var inherits = engine.AddSystem(new Inherits());
+        Assert.Same(inherits, engine.GetSystem<Counting>());
+        Assert.Same(inherits, engine.GetSystem<Inherits>());
+        Assert.Null(engine.GetSystem<Late>());
+        var late = engine.AddSystem(new Late(), order: -1);
+        Assert.Same(late, engine.GetSystem<Late>());
+        Assert.Same(inherits, engine.GetSystem<Counting>());
+        using var other = new Engine(new EngineOptions { DataDirectory = Path.GetTempPath() });
+        Assert.Null(other.GetSystem<Late>());
+    }
+
     [Fact]
     public void A_system_added_during_a_step_joins_from_its_next_pass()
     {
