@@ -34,6 +34,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     {
         Array.Fill(collidesWith, -1);
         world = CreateWorld();
+        // The overlap queries' shapes, made with the world rather than at a level's first touch.
+        BoxShape(new Vector2(0.5f));
+        queryCircle = new CircleShape(1f, 1f);
     }
 
     // ---- settings (content binds these by name) ----
