@@ -53,7 +53,7 @@ internal sealed unsafe class PictureCopy : IDisposable
     private readonly int[] buffers;
     private readonly Placement[] placed = new Placement[2];
 
-    private record struct Placement(Rectangle Destination, int ViewportX, int ViewportY, int ViewportWidth, int ViewportHeight);
+    private record struct Placement(Rectangle Destination, int ViewportWidth, int ViewportHeight);
 
     private PictureCopy(Functions gl, int program, int[] buffers)
     {
@@ -160,7 +160,8 @@ internal sealed unsafe class PictureCopy : IDisposable
     /// <summary>
     /// Copies <paramref name="texture"/> (from <see cref="Prepare"/>, <paramref name="width"/> x
     /// <paramref name="height"/>) to <paramref name="destination"/> of the frame buffer now bound,
-    /// in pixels from its top left, when that is the picture scaled by a whole number; false, and
+    /// in pixels from the top left of its viewport (all of it, as MonoGame sets it for a target),
+    /// when that is the picture scaled by a whole number; false, and
     /// nothing drawn, otherwise (a window smaller than the picture shrinks it: MonoGame's batch
     /// does that one). <paramref name="intoWindow"/>: the window's rows run from the bottom, a
     /// picture's from the top.
@@ -173,7 +174,7 @@ internal sealed unsafe class PictureCopy : IDisposable
         gl.GetIntegerv(GL_VIEWPORT, viewport);
         if (viewport[2] <= 0 || viewport[3] <= 0) return false;
         var slot = intoWindow ? 0 : 1;
-        var placement = new Placement(destination, viewport[0], viewport[1], viewport[2], viewport[3]);
+        var placement = new Placement(destination, viewport[2], viewport[3]);
         if (placement != placed[slot]) Place(slot, placement, intoWindow);
         // What is put back afterwards: MonoGame keeps its own record of all of it.
         int program0, arrayBuffer0, activeTexture0, texture0;
@@ -240,40 +241,46 @@ internal sealed unsafe class PictureCopy : IDisposable
         return was;
     }
 
-    /// <summary>
-    /// The two triangles of the destination, in the viewport's -1..1 space, the top row of the
-    /// picture at the top of the destination. Written to the slot's buffer when its place changes.
-    /// </summary>
+    /// <summary>Writes the slot's corners to its buffer (when its place changed).</summary>
     private void Place(int slot, Placement p, bool intoWindow)
     {
         placed[slot] = p;
-        var d = p.Destination;
-        float left = 2f * (d.X - p.ViewportX) / p.ViewportWidth - 1;
-        float right = 2f * (d.Right - p.ViewportX) / p.ViewportWidth - 1;
-        // In OpenGL the viewport's -1 is the frame buffer's first row: the window's bottom row,
-        // and a picture's top row (MonoGame draws pictures upside down, so that they read as textures do).
-        float upper, lower;
-        if (intoWindow)
-        {
-            var top = p.ViewportY + p.ViewportHeight;
-            upper = 2f * (top - d.Y - p.ViewportY) / p.ViewportHeight - 1;
-            lower = 2f * (top - d.Bottom - p.ViewportY) / p.ViewportHeight - 1;
-        }
-        else
-        {
-            upper = 2f * (d.Y - p.ViewportY) / p.ViewportHeight - 1;
-            lower = 2f * (d.Bottom - p.ViewportY) / p.ViewportHeight - 1;
-        }
-        float* corners = stackalloc float[]
-        {
-            left, upper, 0, 0, left, lower, 0, 1, right, lower, 1, 1,
-            left, upper, 0, 0, right, lower, 1, 1, right, upper, 1, 0,
-        };
+        Span<float> corners = stackalloc float[CornerFloats];
+        Corners(p.Destination, p.ViewportWidth, p.ViewportHeight, intoWindow, corners);
         int arrayBuffer0;
         gl.GetIntegerv(GL_ARRAY_BUFFER_BINDING, &arrayBuffer0);
         gl.BindBuffer(GL_ARRAY_BUFFER, buffers[slot]);
-        gl.BufferData(GL_ARRAY_BUFFER, 24 * sizeof(float), corners, GL_STATIC_DRAW);
+        fixed (float* c = corners) gl.BufferData(GL_ARRAY_BUFFER, CornerFloats * sizeof(float), c, GL_STATIC_DRAW);
         gl.BindBuffer(GL_ARRAY_BUFFER, arrayBuffer0);
+    }
+
+    /// <summary>Two triangles of three corners, each x, y (-1..1 over the viewport) and u, v (0..1 over the picture).</summary>
+    internal const int CornerFloats = 24;
+
+    /// <summary>
+    /// The two triangles that put a picture on <paramref name="destination"/>, in pixels from the
+    /// top left of a viewport <paramref name="viewportWidth"/> x <paramref name="viewportHeight"/>,
+    /// the picture's top row (v = 0) along the destination's top. In OpenGL the viewport's -1 is
+    /// the frame buffer's first row: the window's bottom row, and a picture's top row (MonoGame
+    /// draws pictures upside down, so that they read as textures do).
+    /// </summary>
+    internal static void Corners(Rectangle destination, int viewportWidth, int viewportHeight, bool intoWindow, Span<float> corners)
+    {
+        float left = 2f * destination.X / viewportWidth - 1;
+        float right = 2f * destination.Right / viewportWidth - 1;
+        float upper = 2f * destination.Y / viewportHeight - 1;
+        float lower = 2f * destination.Bottom / viewportHeight - 1;
+        if (intoWindow)
+        {
+            upper = -upper;
+            lower = -lower;
+        }
+        ReadOnlySpan<float> made =
+        [
+            left, upper, 0, 0, left, lower, 0, 1, right, lower, 1, 1,
+            left, upper, 0, 0, right, lower, 1, 1, right, upper, 1, 0,
+        ];
+        made.CopyTo(corners);
     }
 
     public void Dispose()
