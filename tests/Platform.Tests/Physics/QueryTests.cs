@@ -141,6 +141,30 @@ public class QueryTests
     }
 
     [Fact]
+    public void Upright_boxes_of_one_size_after_another_each_reach_as_far_as_their_own_size()
+    {
+        using var engine = PhysicsFixtures.Create();
+        engine.Box("Player", new Vector2(3, 0), new Vector2(1, 2), Player, body: RigidbodyType2D.Dynamic);
+        var world = engine.Physics();
+        var player = LayerMask.Of(Player);
+        // One box's corners are used for the next: a reach from a larger box must not linger.
+        // The player's left side is at x = 2.5 (and its skin a hundredth beyond); the boxes start at
+        // x = 1.5, centred on y = 0.
+        foreach (var (right, top, hits) in new[]
+        {
+            (2.6f, 1f, true), (2.4f, 1f, false), (2.51f, 0.3f, true), (2.45f, 0.3f, false),
+            (2.5000002f, 0.8000001f, true), (2.4700001f, 0.79999995f, false), (4f, 0.05f, true), (2.45f, 3f, false),
+        })
+        {
+            Assert.Equal(hits, world.OverlapArea(new Vector2(1.5f, -top), new Vector2(right, top), player) != null);
+            Assert.Equal(hits, world.OverlapBox(new Vector2((1.5f + right) / 2, 0), new Vector2(right - 1.5f, 2 * top), 0f, player) != null);
+        }
+        // A turned box keeps a shape of its own size.
+        Assert.Equal("Player", world.OverlapBox(new Vector2(2, 0), new Vector2(0.2f, 1.2f), 90f, player)?.Name);
+        Assert.Null(world.OverlapBox(new Vector2(2, 0), new Vector2(0.2f, 0.8f), 90f, player));
+    }
+
+    [Fact]
     public void An_overlap_buried_inside_a_tile_region_still_finds_the_tiles()
     {
         using var engine = PhysicsFixtures.Create();
