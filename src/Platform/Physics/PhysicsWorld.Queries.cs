@@ -14,8 +14,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Ray casts longer than this are cut to it; the levels are far smaller.</summary>
     public const float MaxRayLength = 10_000f;
 
-    private readonly List<Fixture> candidates = new();
-    private readonly List<Collider> found = new();
+    // With room for a busy spot from the start, so a level's first probes into a crowd grow nothing.
+    private readonly List<Fixture> candidates = new(64);
+    private readonly List<Collider> found = new(16);
 
     // Query state kept in fields, so the probes that behaviours make every step allocate nothing.
     private RayCastReportFixtureDelegate? rayCallback;
