@@ -169,11 +169,15 @@ internal sealed unsafe class PictureCopy : IDisposable
     public bool TryDraw(int texture, int width, int height, Rectangle destination, bool intoWindow)
     {
         var scale = destination.Width / width;
-        if (texture == 0 || scale < 1 || destination.Width != scale * width || destination.Height != scale * height) return false;
+        if (Failure != null || texture == 0 || scale < 1 || destination.Width != scale * width || destination.Height != scale * height) return false;
         int* viewport = stackalloc int[4];
         gl.GetIntegerv(GL_VIEWPORT, viewport);
         if (viewport[2] <= 0 || viewport[3] <= 0) return false;
         var slot = intoWindow ? 0 : 1;
+        // The first copy of each kind is checked: one this OpenGL refuses leaves the copies to MonoGame from then on.
+        var checking = !checkedSlot[slot];
+        if (checking)
+            while (gl.GetError() != 0) { }
         var placement = new Placement(destination, viewport[2], viewport[3]);
         if (placement != placed[slot]) Place(slot, placement, intoWindow);
         // What is put back afterwards: MonoGame keeps its own record of all of it.
@@ -226,8 +230,18 @@ internal sealed unsafe class PictureCopy : IDisposable
         Switch(GL_SCISSOR_TEST, scissor);
         Switch(GL_CULL_FACE, cull);
         Switch(GL_STENCIL_TEST, stencil);
-        return true;
+        if (!checking) return true;
+        checkedSlot[slot] = true;
+        var error = gl.GetError();
+        if (error == 0) return true;
+        Failure = $"OpenGL error 0x{error:x} on the first copy {(intoWindow ? "into the window" : "into a picture")}";
+        return false;
     }
+
+    /// <summary>Why the copy stopped (its first draw of a kind raised an OpenGL error); null while it works.</summary>
+    public string? Failure { get; private set; }
+
+    private readonly bool[] checkedSlot = new bool[2];
 
     /// <summary>Sets <paramref name="capability"/> as asked when it is not already; returns what it was.</summary>
     private bool Switch(int capability, bool on)

@@ -318,7 +318,16 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // Only bars around the picture need the black; a picture filling the window covers every pixel.
         if (view.X != 0 || view.Y + below != 0 || view.Width != pp.BackBufferWidth || view.Height != pp.BackBufferHeight) GraphicsDevice.Clear(XnaColor.Black);
         var destination = new Rectangle(view.X, view.Y + below, view.Width, view.Height);
-        if (pictureCopy?.TryDraw(pictureTexture, VirtualWidth, VirtualHeight, destination, intoWindow: true) != true) painter!.Present(picture!, destination);
+        if (pictureCopy?.TryDraw(pictureTexture, VirtualWidth, VirtualHeight, destination, intoWindow: true) != true)
+        {
+            if (pictureCopy?.Failure is { } failure)
+            {
+                engine.Log.Warning($"Window: the picture is scaled by the sprite batch from now on ({failure})");
+                pictureCopy.Dispose();
+                pictureCopy = null;
+            }
+            painter!.Present(picture!, destination);
+        }
 
         var finished = (options.Frames is { } n && framesRun >= n) || engine.QuitRequested;
         if (IsCapturing && finished) CheckWindowShowsPicture(destination);
