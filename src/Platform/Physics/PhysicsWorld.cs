@@ -302,6 +302,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     {
         var roots = Engine.RootObjects;
         for (int i = 0; i < roots.Count; i++) PrebuildScene(roots[i], null);
+        // The probes' lists of each layer, as long as the scene needs from its first probe on.
+        for (int i = 0; i < byLayer.Length; i++) ReserveLayer(i);
         ReadyForScene();
     }
 
@@ -350,18 +352,32 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     private void ReserveListing(Collider c)
     {
         int index = c.SceneObject.Layer;
-        var layer = byLayer[index];
         aheadColliders[index]++;
-        aheadFixtures[index] += c.KeptFixtures.Count > 0 ? c.KeptFixtures[^1].Fixtures.Count : 1;
+        aheadFixtures[index] += c.KeptFixtures.Count > 0 ? ShapeParts(c.KeptFixtures[^1].Fixtures) : 1;
+        ReserveLayer(index);
+    }
+
+    /// <summary>Room in a layer's lists for what is listed in it now and what was made ahead for it.</summary>
+    private void ReserveLayer(int index)
+    {
+        var layer = byLayer[index];
         layer.Colliders.EnsureCapacity(layer.Colliders.Count + aheadColliders[index]);
         int fixtures = aheadFixtures[index];
-        foreach (var listed in layer.Colliders) fixtures += Math.Max(listed.Fixtures.Count, 1);
+        foreach (var listed in layer.Colliders) fixtures += Math.Max(ShapeParts(listed.Fixtures), 1);
         if (layer.Fixtures.Length >= fixtures) return;
         int size = layer.Fixtures.Length;
         while (size < fixtures) size *= 2;
         Array.Resize(ref layer.Fixtures, size);
         Array.Resize(ref layer.ByLeft, size);
         Array.Resize(ref layer.Wide, size);
+    }
+
+    // A layer's list holds one entry for each part of a fixture's shape (an outline's edges).
+    private static int ShapeParts(List<Fixture> fixtures)
+    {
+        int n = 0;
+        for (int i = 0; i < fixtures.Count; i++) n += fixtures[i].Shape.ChildCount;
+        return n;
     }
 
     /// <summary>A placement in the body turned round about the body's up axis, as a turn of the body's object about y leaves it.</summary>
