@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Tinderblade.Platform;
 
 namespace Tinderblade.Game;
@@ -99,7 +98,8 @@ public class PlayerCombatController : Behaviour
     internal PlayerStats? PS;
 
     // The overlap query fills this list; kept so a swing allocates nothing for it.
-    private readonly List<Collider> hits = new();
+    // Room for a crowd struck at once from the start: a swing grows nothing.
+    private readonly List<Collider> hits = new(16);
 
     /// <summary>
     /// The combat behaviour of the character that a collider belongs to (the collider's object or

@@ -95,7 +95,8 @@ public class BossController : Behaviour
     private AnimatorParameter enemyAttackParam;
     private AnimatorParameter knockbackParam;
     private PhysicsWorld physics = null!;
-    private readonly List<Collider> struck = new();
+    // Room for all it can strike at once from the start.
+    private readonly List<Collider> struck = new(8);
 
     protected override void OnStartup()
     {

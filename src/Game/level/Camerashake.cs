@@ -11,20 +11,66 @@ namespace Tinderblade.Game;
 /// </summary>
 public class Camerashake : Behaviour
 {
+    // The shake a starter sets off (a door swinging open), kept for the next one once it is over.
+    private Shaking? kept;
+
     /// <summary>A routine to start with <see cref="Behaviour.StartRoutine"/> (on this behaviour or another).</summary>
-    public IEnumerator Shake(float durationm, float magnitude)
+    public IEnumerator Shake(float durationm, float magnitude) => new Shaking(this).Begin(durationm, magnitude);
+
+    /// <summary>
+    /// Starts a shake as <c>StartRoutine(Shake(...))</c> would, on a shake and a routine kept for
+    /// it: a door opened again and again makes nothing. A shake still under way goes on beside it.
+    /// </summary>
+    public void StartShake(float duration, float magnitude)
     {
-        var originalPos = Transform.LocalPosition;
-        float elapsed = 0f;
-        while (elapsed < durationm)
+        var shaking = kept is { Running: false } idle ? idle : kept = new Shaking(this);
+        RunRoutine(shaking.Begin(duration, magnitude));
+    }
+
+    /// <summary>The shake itself, written out so that one can be started again once it is over.</summary>
+    private sealed class Shaking(Camerashake owner) : IEnumerator
+    {
+        private float duration, magnitude, elapsed;
+        private Vector3 originalPos;
+        private int stage;
+
+        /// <summary>Between its start and its last step.</summary>
+        public bool Running => stage is 1 or 2;
+
+        public object? Current => null;
+
+        public Shaking Begin(float duration, float magnitude)
         {
-            float x = Random.Range(-1f, 1f) * magnitude;
-            float y = Random.Range(-1f, 1f) * magnitude;
-            // With screen shake switched off the draws and the timing stay, only the offsets go.
-            Transform.LocalPosition = ScreenShake.Enabled ? new Vector3(x, y, originalPos.Z) : originalPos;
-            elapsed += Clock.FrameDelta;
-            yield return Wait.NextFrame;
+            this.duration = duration;
+            this.magnitude = magnitude;
+            stage = 1;
+            return this;
         }
-        Transform.LocalPosition = originalPos;
+
+        public bool MoveNext()
+        {
+            var transform = owner.Transform;
+            if (stage == 1)
+            {
+                originalPos = transform.LocalPosition;
+                elapsed = 0f;
+                stage = 2;
+            }
+            else if (stage != 2) return false;
+            if (elapsed < duration)
+            {
+                float x = owner.Random.Range(-1f, 1f) * magnitude;
+                float y = owner.Random.Range(-1f, 1f) * magnitude;
+                // With screen shake switched off the draws and the timing stay, only the offsets go.
+                transform.LocalPosition = ScreenShake.Enabled ? new Vector3(x, y, originalPos.Z) : originalPos;
+                elapsed += owner.Clock.FrameDelta;
+                return true;
+            }
+            transform.LocalPosition = originalPos;
+            stage = 3;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

@@ -24,7 +24,7 @@ public class ShakeStarter : Behaviour
 
     public void StartShake()
     {
-        if (shaker.IsAlive()) shaker.StartRoutine(shaker.Shake(shakeDuration, shakeMagnitude));
+        if (shaker.IsAlive()) shaker.StartShake(shakeDuration, shakeMagnitude);
         if (audioSource.IsAlive()) audioSource.Play();
     }
 }

@@ -60,6 +60,13 @@ public sealed class RunRecord
         writing.Save();
     }
 
+    /// <summary>Records the last level reached, keeping the checkpoint's level as the record has it.</summary>
+    public static void RecordLast(int lastLevel)
+    {
+        var checkpoint = Singleton<Known>.Value is { } known ? known.checkpointLevel : Load().checkpointLevel;
+        Record(checkpoint, lastLevel);
+    }
+
     /// <summary>Writes the record; one that could not be written leaves the file, and what is remembered of it, as they were.</summary>
     public void Save()
     {

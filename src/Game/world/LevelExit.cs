@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Tinderblade.Platform;
 
 namespace Tinderblade.Game;
@@ -48,17 +47,14 @@ public sealed class LevelExit : Behaviour
         if (used || other.GetComponentInParent<PlayerCombatController>() == null) return;
         used = true;
         exitSound?.Play();
-        var run = RunRecord.Load();
         if (nextLevel >= 0)
         {
-            run.lastLevel = nextLevel;
-            run.Save();
+            RunRecord.RecordLast(nextLevel);
             if (PauseMenu.instance is { } menu && menu.IsLive()) menu.StartGame(nextLevel);
             else Engine.Scenes.LoadSceneAsync(nextLevel);
             return;
         }
-        run.lastLevel = RunRecord.NoLevel;
-        run.Save();
+        RunRecord.RecordLast(RunRecord.NoLevel);
         StartRoutine(ShowEndCard());
     }
 

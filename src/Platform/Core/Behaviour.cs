@@ -50,6 +50,13 @@ public abstract class Behaviour : Component
     public void StopRoutine(Routine routine) => routine.Stop();
 
     /// <summary>
+    /// Starts a timed routine as <see cref="StartRoutine"/> does, for a caller that keeps no handle
+    /// to it: the engine runs it on a routine object it keeps and uses again. Given a body the
+    /// caller keeps too (an enumerator that can start over), it makes nothing.
+    /// </summary>
+    protected void RunRoutine(IEnumerator body) => Engine.Routines.StartKept(this, body);
+
+    /// <summary>
     /// Calls <paramref name="step"/> with this behaviour at the next frame's routine pass, as a
     /// routine that yields one frame and then makes the call would: in its place among the
     /// routines, and not at all once this object is destroyed or switched off by then. It makes

@@ -81,6 +81,26 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>How many draw-list builds had to sort (the rest found their order unchanged).</summary>
     public int FullSorts { get; private set; }
 
+    /// <summary>A scene is in: room for all its renderers, shown or not yet (effects made ahead, hidden parts).</summary>
+    public override void OnSceneChanged()
+    {
+        int count = 0;
+        var roots = Engine.RootObjects;
+        for (int i = 0; i < roots.Count; i++) count += CountRenderers(roots[i]);
+        Reserve(Math.Max(count, entries.Count));
+    }
+
+    private static int CountRenderers(SceneObject o)
+    {
+        int count = 0;
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is SpriteRenderer or TileMapRenderer) count++;
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) count += CountRenderers(children[i]);
+        return count;
+    }
+
     internal void Add(Component renderer)
     {
         if (entries.ContainsKey(renderer)) return;
@@ -98,10 +118,17 @@ public sealed class RenderSystem : EngineSystem
         }
         renderer.Transform.Watch(entry);
         Touch(entry);
-        // Room for every renderer in the lists a build fills, made as renderers are enabled (a scene
-        // loading) rather than when the play first needs it: twice what the scene shows, so the
-        // effects and drops of a fight have theirs already.
-        int room = entries.Count * 2 + 16;
+        Reserve(entries.Count);
+    }
+
+    /// <summary>
+    /// Room for every renderer in the lists a build fills, made as renderers are enabled (a scene
+    /// loading) rather than when the play first needs it: twice what the scene shows, so the
+    /// effects and drops of a fight have theirs already.
+    /// </summary>
+    private void Reserve(int renderersShown)
+    {
+        int room = renderersShown * 2 + 16;
         // Doubled when short, so a scene of many renderers is not copied over at each one enabled.
         if (entries.EnsureCapacity(0) < room) entries.EnsureCapacity(room * 2);
         renderers.EnsureCapacity(room);

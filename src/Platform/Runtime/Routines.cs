@@ -77,10 +77,21 @@ public sealed class Routine : RoutineWait
         yieldedFrame = engine.Clock.InFrame ? engine.Clock.FrameCount : engine.Clock.FrameCount - 1;
     }
 
-    /// <summary>A finished one-step routine lets go of its owner and its call before it waits for the next.</summary>
+    /// <summary>Starts this kept routine on a body of the caller's, as a new routine starts.</summary>
+    internal void BeginBody(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        top = body;
+        IsRunning = true;
+        waitingOn = null;
+        yieldedFrame = int.MinValue;
+    }
+
+    /// <summary>A finished kept routine lets go of its owner, its body and its call before it waits for the next.</summary>
     internal void Forget()
     {
         Owner = null!;
+        top = null;
         step = null;
         callStep = null;
     }
@@ -174,6 +185,17 @@ public sealed class RoutineRunner
         routine.BeginStep(owner, call, how, engine);
         owner.runningRoutines++;
         running.Add(routine);
+    }
+
+    /// <summary>A routine on <paramref name="body"/> from the kept ones: for callers that keep no handle to it.</summary>
+    internal void StartKept(Behaviour owner, IEnumerator body)
+    {
+        CheckCanStart(owner);
+        var routine = spareSteps.Count > 0 ? spareSteps.Pop() : Routine.ForSteps();
+        routine.BeginBody(owner, body);
+        owner.runningRoutines++;
+        running.Add(routine);
+        engine.Boundary.Resume(routine);
     }
 
     private static void CheckCanStart(Behaviour owner)

@@ -75,6 +75,42 @@ public class ShakeAndFollowTests
     }
 
     [Fact]
+    public void A_kept_shake_started_again_and_again_moves_the_object_as_a_new_shake_routine_would()
+    {
+        var rest = new Vector3(3f, 1f, 2f);
+        // Three shakes one after the other, the second started while the first still runs.
+        List<Vector3> Positions(bool kept)
+        {
+            var (engine, shaker) = Shaker(rest);
+            using var _ = engine;
+            engine.Frame(Dt);
+            var seen = new List<Vector3>();
+            foreach (var (at, duration) in new[] { (0, 0.2f), (5, 0.3f), (40, 0.1f), (60, 0.25f) })
+            {
+                while (seen.Count < at)
+                {
+                    engine.Frame(Dt);
+                    seen.Add(shaker.Transform.LocalPosition);
+                }
+                if (kept) shaker.StartShake(duration, 0.2f);
+                else shaker.StartRoutine(shaker.Shake(duration, 0.2f));
+                seen.Add(shaker.Transform.LocalPosition);
+            }
+            for (int i = 0; i < 30; i++)
+            {
+                engine.Frame(Dt);
+                seen.Add(shaker.Transform.LocalPosition);
+            }
+            Assert.Equal(0, engine.Routines.Count);
+            return seen;
+        }
+
+        var fresh = Positions(kept: false);
+        Assert.Equal(fresh, Positions(kept: true));
+        Assert.Contains(fresh, p => p != rest);
+    }
+
+    [Fact]
     public void With_screen_shake_off_the_object_keeps_still_for_the_same_time_and_draws()
     {
         var rest = new Vector3(3f, 1f, 2f);
