@@ -11,8 +11,11 @@ namespace Tinderblade.Game;
 /// </summary>
 public class Camerashake : Behaviour
 {
-    // The shake a starter sets off (a door swinging open), kept for the next one once it is over.
+    // The shake a starter sets off (a door swinging open), made as the level loads and kept for
+    // the next one once it is over.
     private Shaking? kept;
+
+    protected override void OnStartup() => kept ??= new Shaking(this);
 
     /// <summary>A routine to start with <see cref="Behaviour.StartRoutine"/> (on this behaviour or another).</summary>
     public IEnumerator Shake(float durationm, float magnitude) => new Shaking(this).Begin(durationm, magnitude);
