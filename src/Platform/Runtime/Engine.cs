@@ -499,6 +499,10 @@ public sealed class Engine : IDisposable
 
     internal void NotifySceneChanged()
     {
+        // The walks' snapshots get room for the new scene's behaviours now, not at its first frame.
+        frameHooks.Reserve(live.Count);
+        stepHooks.Reserve(live.Count);
+        if (liveSnapshot.Length < live.Count) Array.Resize(ref liveSnapshot, live.Count * 2);
         foreach (var s in systems.ToArray()) s.OnSceneChanged();
     }
 
@@ -574,6 +578,12 @@ public sealed class Engine : IDisposable
         private Behaviour[] items = Array.Empty<Behaviour>();
         private int count;
         public bool Dirty = true;
+
+        /// <summary>Room for a walk over <paramref name="live"/> behaviours, what is there kept.</summary>
+        public void Reserve(int live)
+        {
+            if (items.Length < live) Array.Resize(ref items, Math.Max(16, live * 2));
+        }
 
         public ReadOnlySpan<Behaviour> Take(List<Behaviour> live)
         {
