@@ -89,6 +89,8 @@ internal sealed unsafe class PictureCopy : IDisposable
     /// </summary>
     public int Prepare(GraphicsDevice device, RenderTarget2D target)
     {
+        // Errors left by earlier calls are not this one's.
+        while (gl.GetError() != 0) { }
         // The target's texture, as the frame buffer MonoGame draws it through names it.
         var bound = device.GetRenderTargets();
         device.SetRenderTarget(target);

@@ -20,8 +20,7 @@ public sealed class ScenePainter : IDisposable
     private readonly int height;
 
     /// <param name="decoded">Texture files decoded ahead for the first pictures; null for none.</param>
-    /// <param name="copy">Copies kept pictures without the sprite batch's shader; null to use the batch.</param>
-    internal ScenePainter(GraphicsDevice device, Engine engine, int width, int height, DecodedTextures? decoded = null, PictureCopy? copy = null)
+    public ScenePainter(GraphicsDevice device, Engine engine, int width, int height, DecodedTextures? decoded = null)
     {
         this.device = device;
         this.engine = engine;
@@ -30,7 +29,7 @@ public sealed class ScenePainter : IDisposable
         batch = new SpriteBatch(device);
         textures = new TextureCache(device, engine.Log, decoded);
         triangles = new TrianglePainter(device, width, height);
-        world = new WorldPainter(batch, textures, width, height, copy);
+        world = new WorldPainter(batch, textures, width, height);
         WarmBatch();
         device.DeviceReset += OnDeviceReset;
         ui = new UiPainter(batch, textures, triangles);
@@ -82,6 +81,13 @@ public sealed class ScenePainter : IDisposable
     }
 
     private void OnDeviceReset(object? sender, EventArgs e) => world.ForgetBackdrop();
+
+    /// <summary>Copies the kept back of the world without the sprite batch's shader; null to use the batch.</summary>
+    internal PictureCopy? Copy
+    {
+        get => world.Copy;
+        set => world.Copy = value;
+    }
 
     /// <param name="notice">A short line for the player at the top of the picture, or null.</param>
     /// <param name="target">The render target the picture is drawn into (set on the device already), which lets the back of the world be kept between frames; null draws everything afresh.</param>

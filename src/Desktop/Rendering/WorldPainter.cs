@@ -18,15 +18,29 @@ public sealed class WorldPainter : IDisposable
     private readonly RenderTarget2D?[] keptPictures = new RenderTarget2D?[2];
     // The kept pictures' textures for the plain copy (0: copied by the sprite batch).
     private readonly int[] keptTextures = new int[2];
-    private readonly PictureCopy? copy;
+    private PictureCopy? copy;
     private XnaColor backdropColor;
 
-    internal WorldPainter(SpriteBatch batch, TextureCache textures, int width, int height, PictureCopy? copy = null)
+    internal WorldPainter(SpriteBatch batch, TextureCache textures, int width, int height)
     {
         this.batch = batch;
         this.textures = textures;
-        this.copy = copy;
         backdrop = new Backdrop(width * height);
+    }
+
+    /// <summary>
+    /// Copies the kept pictures without the sprite batch's shader (null: the batch copies them).
+    /// Kept pictures made before are let go, to be made again in the store the copy reads.
+    /// </summary>
+    internal PictureCopy? Copy
+    {
+        get => copy;
+        set
+        {
+            copy = value;
+            backdrop.Clear();
+            DisposeKept();
+        }
     }
 
     /// <summary>

@@ -202,12 +202,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         AttachSettings();
         picture = new RenderTarget2D(GraphicsDevice, VirtualWidth, VirtualHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        pictureCopy = PictureCopy.TryCreate(out var noCopy);
-        pictureTexture = pictureCopy?.Prepare(GraphicsDevice, picture) ?? 0;
-        if (pictureCopy != null && pictureTexture == 0) noCopy = "the picture is not drawn into a texture";
         decodedTextures = opened.Textures;
         settle = opened.Settle;
-        painter = new ScenePainter(GraphicsDevice, engine, VirtualWidth, VirtualHeight, decodedTextures, pictureCopy);
+        painter = new ScenePainter(GraphicsDevice, engine, VirtualWidth, VirtualHeight, decodedTextures);
         devices = new DeviceInput(engine.Input, () => Viewport, Window);
         engine.Scenes.SceneLoaded += _ => allocations.SceneLoaded();
         devices.GamepadConnected += name => engine.Log.Info($"Gamepad connected: {name}");
@@ -219,8 +216,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Deactivated += (_, _) => engine.Input.ReleaseAll();
         Deactivated += (_, _) => Game.AutoPause.DeviceLost(engine);
         RestoreWindow();
-        engine.Log.Info($"Window {Window.ClientBounds.Width} x {Window.ClientBounds.Height}, picture {VirtualWidth} x {VirtualHeight}, graphics {GraphicsDevice.Adapter.Description}, "
-            + (pictureTexture != 0 ? "picture copied straight into the window" : $"picture scaled by the sprite batch ({noCopy})"));
+        engine.Log.Info($"Window {Window.ClientBounds.Width} x {Window.ClientBounds.Height}, picture {VirtualWidth} x {VirtualHeight}, graphics {GraphicsDevice.Adapter.Description}");
     }
 
     protected override void Update(GameTime gameTime)
@@ -323,6 +319,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             if (pictureCopy?.Failure is { } failure)
             {
                 engine.Log.Warning($"Window: the picture is scaled by the sprite batch from now on ({failure})");
+                painter!.Copy = null;
                 pictureCopy.Dispose();
                 pictureCopy = null;
             }
@@ -354,6 +351,30 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             settle = null;
             work();
         }
+        else if (!copyTried && PicturesDrawn > 0) SetUpCopy();
+    }
+
+    private bool copyTried;
+
+    /// <summary>
+    /// The plain copy of the picture into the window (and of the kept back of the world into the
+    /// picture), set up after the first pictures, which the sprite batch draws: building its
+    /// shader would only make the first picture later. Between two frames, as the picture is
+    /// drawn afresh in every one and the copy's store change drops what it holds.
+    /// </summary>
+    private void SetUpCopy()
+    {
+        copyTried = true;
+        pictureCopy = PictureCopy.TryCreate(out var why);
+        pictureTexture = pictureCopy?.Prepare(GraphicsDevice, picture!) ?? 0;
+        if (pictureCopy != null && pictureTexture == 0)
+        {
+            why = "the picture is not drawn into a texture";
+            pictureCopy.Dispose();
+            pictureCopy = null;
+        }
+        painter!.Copy = pictureCopy;
+        engine.Log.Info(pictureCopy != null ? "Window: the picture is copied straight into the window" : $"Window: the picture is scaled by the sprite batch ({why})");
     }
 
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
