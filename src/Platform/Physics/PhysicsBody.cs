@@ -47,6 +47,11 @@ internal sealed class PhysicsBody : ITransformWatcher
     public Vector2 Carry;
     public bool Carried;
 
+    // A lower bound of the body's shapes' half-sizes, for the fixtures the library counted at the stamp.
+    public Body? NarrowestOf;
+    public int NarrowestStamp;
+    public float Narrowest, NarrowestReach;
+
     public BodyType DesiredType => Rigidbody?.BodyType switch
     {
         RigidbodyType2D.Dynamic => BodyType.Dynamic,

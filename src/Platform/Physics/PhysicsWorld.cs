@@ -851,17 +851,27 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     /// every contact it checks, every step, even for a character standing still; a body that
     /// moves less than a quarter of its own smallest half-size per step cannot cross an edge.
     /// </summary>
-    private static bool NeedsContinuous(PhysicsBody host, float dt)
+    internal static bool NeedsContinuous(PhysicsBody host, float dt)
     {
         var body = host.Body;
         if (body.BodyType == BodyType.Static || !body.Awake) return false;
         if (body.IsBullet) return true;
         var fixtures = body.FixtureList;
         if (fixtures.Count == 0) return false;
-        float smallest = float.MaxValue, reach = 0f;
-        var centre = body.WorldCenter;
         // How far a turning body's shapes reach matters only when it turns.
         bool turning = body.AngularVelocity != 0f;
+        // A body that does not turn and moves less than a quarter of its narrowest shape's width
+        // (which no box of it, however turned, can be narrower than) is answered without reading
+        // its boxes: most bodies, most steps.
+        if (!turning && body.LinearVelocity.Length() * dt < 0.25f * NarrowestBound(host, body)) return false;
+        return NeedsContinuousByBoxes(body, dt, turning);
+    }
+
+    internal static bool NeedsContinuousByBoxes(Body body, float dt, bool turning)
+    {
+        var fixtures = body.FixtureList;
+        float smallest = float.MaxValue, reach = 0f;
+        var centre = body.WorldCenter;
         for (int i = 0; i < fixtures.Count; i++)
         {
             fixtures[i].GetAABB(out var box, 0);
@@ -872,6 +882,69 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         float travel = (body.LinearVelocity.Length() + (turning ? MathF.Abs(body.AngularVelocity) * reach : 0f)) * dt;
         return travel >= 0.25f * smallest;
     }
+
+    /// <summary>
+    /// A lower bound of the half-sizes of every box <see cref="NeedsContinuousByBoxes"/> can read
+    /// for the body, whatever its pose: the radius of each shape's inscribed circle (a box holds
+    /// the shape, so the circle too), less what rounding at the body's distance from the origin
+    /// can take off a box's size. Worked out again whenever the body's fixtures change.
+    /// </summary>
+    internal static float NarrowestBound(PhysicsBody host, Body body)
+    {
+        var fixtures = body.FixtureList;
+        if (!ReferenceEquals(host.NarrowestOf, body) || host.NarrowestStamp != FixtureStamp(fixtures))
+        {
+            float inscribed = float.MaxValue, bounding = 0f;
+            for (int i = 0; i < fixtures.Count; i++)
+            {
+                var (r, reach) = Inscribed(fixtures[i].Shape);
+                inscribed = MathF.Min(inscribed, r);
+                bounding = MathF.Max(bounding, reach);
+            }
+            host.NarrowestOf = body;
+            host.NarrowestStamp = FixtureStamp(fixtures);
+            host.Narrowest = inscribed;
+            host.NarrowestReach = bounding;
+        }
+        var p = body.Position;
+        // Each corner and each box edge is a few roundings of numbers no larger than this.
+        float slack = 8e-6f * (MathF.Abs(p.X) + MathF.Abs(p.Y) + host.NarrowestReach);
+        return host.Narrowest - slack;
+    }
+
+    /// <summary>The radius of a circle the shape holds (0 for a line) and how far the shape reaches from its own origin.</summary>
+    private static (float Inscribed, float Reach) Inscribed(Shape shape)
+    {
+        switch (shape)
+        {
+            case CircleShape circle:
+                return ((float)(circle.Radius * (1 - 1e-6)), circle.Position.Length() + circle.Radius);
+            case PolygonShape polygon when polygon.Vertices.Count >= 3:
+            {
+                var v = polygon.Vertices;
+                var n = polygon.Normals;
+                // the corners' mean lies inside a convex polygon
+                double cx = 0, cy = 0;
+                for (int i = 0; i < v.Count; i++) { cx += v[i].X; cy += v[i].Y; }
+                cx /= v.Count;
+                cy /= v.Count;
+                double inside = double.MaxValue;
+                float reach = 0f;
+                for (int i = 0; i < v.Count; i++)
+                {
+                    inside = Math.Min(inside, n[i].X * (v[i].X - cx) + n[i].Y * (v[i].Y - cy));
+                    reach = MathF.Max(reach, v[i].Length());
+                }
+                var r = Math.Max(0, inside) + polygon.Radius;
+                return ((float)(r * (1 - 1e-6)), reach + polygon.Radius);
+            }
+            default:
+                return (0f, 0f);
+        }
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_generationStamp")]
+    private static extern ref int FixtureStamp(FixtureCollection fixtures);
 
     // The library keeps its continuous-collision switch in one static setting: engines stepping
     // on other threads (the tests run several, some on bare library worlds) take turns to set it and step.
