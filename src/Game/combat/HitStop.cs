@@ -33,6 +33,8 @@ public class HitStop : Behaviour
         body = GetComponentInChildren<Rigidbody2D>();
         anim = GetComponentInChildren<Animator>();
         wasEnabled = new bool[pause.Count];
+        // nothing to do each frame until a blow lands (one may have landed before the start-up)
+        FrameIdle = left == 0;
     }
 
     /// <summary>Holds the fighter for <see cref="frames"/> frames; a second blow during a stop restarts the count.</summary>
@@ -67,6 +69,7 @@ public class HitStop : Behaviour
             body.Velocity = Vector2.Zero;
         }
         left = frames;
+        FrameIdle = false;
     }
 
     protected override void OnFrame()
@@ -82,6 +85,7 @@ public class HitStop : Behaviour
 
     private void Release()
     {
+        FrameIdle = true;
         if (body.IsAlive())
         {
             body.GravityScale = heldGravity;

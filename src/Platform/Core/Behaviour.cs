@@ -24,8 +24,22 @@ public abstract class Behaviour : Component
     /// <summary>Start-up: once, before the first frame and the first physics step of this behaviour.</summary>
     protected internal virtual void OnStartup() { }
 
-    /// <summary>Every frame, after the physics steps of that frame.</summary>
+    /// <summary>Every frame, after the physics steps of that frame (not while <see cref="FrameIdle"/>).</summary>
     protected internal virtual void OnFrame() { }
+
+    internal bool frameIdle;
+
+    /// <summary>
+    /// While set, the frame passes this behaviour by instead of calling <see cref="OnFrame"/>:
+    /// for a behaviour with nothing to do until something else sets it off (a blow, a message).
+    /// Set or cleared at any time; cleared by an earlier behaviour's frame hook, it still gets
+    /// this frame's call, as it would have had anyway.
+    /// </summary>
+    protected bool FrameIdle
+    {
+        get => frameIdle;
+        set => frameIdle = value;
+    }
 
     /// <summary>Every physics step, before the physics world moves.</summary>
     protected internal virtual void OnPhysicsStep() { }

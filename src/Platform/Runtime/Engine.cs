@@ -523,7 +523,7 @@ public sealed class Engine : IDisposable
 
         RunPendingStarts();
         foreach (var b in frameHooks.Take(live))
-            if (b.started && b.IsActiveAndEnabled) Boundary.Frame(b);
+            if (b.started && !b.frameIdle && b.IsActiveAndEnabled) Boundary.Frame(b);
         foreach (var s in afterFrameSystems) s.AfterFrameHooks();
 
         Routines.ResumeAll();

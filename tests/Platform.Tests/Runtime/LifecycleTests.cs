@@ -26,6 +26,50 @@ public class LifecycleTests
         Assert.Equal(new[] { "a:step", "a:frame" }, J);
     }
 
+    private sealed class Sleeper : Behaviour
+    {
+        public string label = "";
+        public Sleeper? wakes;
+        public bool Idle { get => FrameIdle; set => FrameIdle = value; }
+
+        protected internal override void OnFrame()
+        {
+            J.Add(label);
+            if (wakes != null) wakes.Idle = false;
+        }
+    }
+
+    [Fact]
+    public void An_idle_behaviour_is_passed_by_and_one_woken_earlier_in_the_frame_still_gets_that_frame()
+    {
+        using var engine = TestEngines.Create();
+        // in frame order: first, middle, last; the middle one wakes the other two
+        var first = engine.CreateObject("First").AddComponent<Sleeper>(s => s.label = "first");
+        var middle = engine.CreateObject("Middle").AddComponent<Sleeper>(s => s.label = "middle");
+        var last = engine.CreateObject("Last").AddComponent<Sleeper>(s => s.label = "last");
+        engine.Frame(0.01f);
+        Assert.Equal(new[] { "first", "middle", "last" }, J);
+
+        J.Clear();
+        first.Idle = last.Idle = true;
+        engine.Frame(0.01f);
+        Assert.Equal(new[] { "middle" }, J);
+
+        // woken after its turn: from the next frame on; before its turn: in this one
+        J.Clear();
+        middle.wakes = first;
+        engine.Frame(0.01f);
+        Assert.Equal(new[] { "middle" }, J);
+        J.Clear();
+        engine.Frame(0.01f);
+        Assert.Equal(new[] { "first", "middle" }, J);
+
+        J.Clear();
+        middle.wakes = last;
+        engine.Frame(0.01f);
+        Assert.Equal(new[] { "first", "middle", "last" }, J);
+    }
+
     [Fact]
     public void Physics_steps_per_frame_are_bounded_and_time_scale_zero_stops_steps_and_clock()
     {
