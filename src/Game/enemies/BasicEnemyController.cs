@@ -125,9 +125,9 @@ public class BasicEnemyController : Behaviour, IShieldKnockback
 
     private void UpdateMovingState()
     {
-        groundDetected = physics.Raycast(groundCheck.Transform.Position2D, new Vector2(0f, -1f), groundCheckDistance, whatIsGround).Hit;
+        groundDetected = physics.RaycastHits(groundCheck.Transform.Position2D, new Vector2(0f, -1f), groundCheckDistance, whatIsGround);
         // Along the root's right axis: the root does not turn with the body.
-        wallDetected = physics.Raycast(wallCheck.Transform.Position2D, Transform.Right.XY(), wallCheckDistance, whatIsGround).Hit;
+        wallDetected = physics.RaycastHits(wallCheck.Transform.Position2D, Transform.Right.XY(), wallCheckDistance, whatIsGround);
 
         if (wallDetected || !groundDetected)
         {

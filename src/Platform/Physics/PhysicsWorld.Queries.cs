@@ -99,6 +99,29 @@ public sealed partial class PhysicsWorld
         return new RaycastHit2D(best, rayPoint.ToNumerics(), rayNormal.ToNumerics(), rayFraction * distance, rayFraction);
     }
 
+    /// <summary>
+    /// Whether <see cref="Raycast(Vector2, Vector2, float, LayerMask)"/> would hit anything, for
+    /// a caller that needs no more than that (a walker's look for ground and walls): over a few
+    /// layers, the first hit ends the search, and a ray that hits needs no look for a collider
+    /// holding its origin.
+    /// </summary>
+    public bool RaycastHits(Vector2 origin, Vector2 direction, float distance, LayerMask mask)
+    {
+        EnsureLayerPairs();
+        if (!FewOn(mask)) return Raycast(origin, direction, distance, mask).Hit;
+        var dir = direction.Normalized();
+        if (float.IsNaN(distance) || distance < 0f) distance = 0f;
+        distance = MathF.Min(distance, MaxRayLength);
+        var end = origin + dir * distance;
+        rayMask = mask;
+        rayBest = null;
+        var cast = dir != Vector2.Zero && distance > 0f;
+        var inside = SparseProbe(origin, end.ToAether(), mask, cast, QueriesStartInColliders, anyHit: true);
+        var hit = inside != null || rayBest != null;
+        rayBest = null;
+        return hit;
+    }
+
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity) =>
         Raycast(origin, direction, distance, LayerMask.Everything);
 
@@ -575,7 +598,8 @@ public sealed partial class PhysicsWorld
     /// fields); when <paramref name="inside"/>, the earliest collider holding
     /// <paramref name="origin"/> is returned, as <see cref="FirstContaining"/> finds it.
     /// </summary>
-    private Collider? SparseProbe(Vector2 origin, AVector2 to, LayerMask mask, bool cast, bool inside)
+    /// <remarks>With <paramref name="anyHit"/>, returns at the first hit the ray meets (left in rayBest), holder or not.</remarks>
+    private Collider? SparseProbe(Vector2 origin, AVector2 to, LayerMask mask, bool cast, bool inside, bool anyHit = false)
     {
         var from = origin.ToAether();
         var input = new RayCastInput { Point1 = from, Point2 = to, MaxFraction = 1f };
@@ -611,6 +635,7 @@ public sealed partial class PhysicsWorld
                 // Where the library's own ray cast puts the point, to the last bit.
                 var point = (1f - fraction) * input.Point1 + fraction * input.Point2;
                 if (RayReport(f, point, output.Normal, fraction) < 0f) continue;
+                if (anyHit) return null;
                 input.MaxFraction = fraction;
                 reach = Span(from, point);
             }

@@ -69,6 +69,42 @@ public class QueryTests
         Assert.Equal(1f, world.Raycast(new Vector2(11.5f, -1f), -Vector2.UnitY, 5f, LayerMask.Of(Ground)).Distance, 0.02f);
     }
 
+    // A walker asks only whether its rays hit: that answer stops at the first hit and skips the
+    // look for a collider holding the origin when the ray hits; it must be the full cast's answer.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Whether_a_ray_hits_is_what_the_full_ray_cast_says(bool startInColliders, bool hitTriggers)
+    {
+        using var engine = PhysicsFixtures.Create(gravity: 0f);
+        engine.Tiles(new Vector2(0, 0), "#####...##", "#...#....#", "#.#.#..###", "#####..#..");
+        engine.Box("Crate", new Vector2(6, -1), new Vector2(0.8f, 0.8f), Ground);
+        engine.Ball("Rock", new Vector2(2.5f, -2.5f), 0.3f, Ground);
+        engine.Box("Zone", new Vector2(8, -1.5f), new Vector2(1.5f, 1f), Ground, trigger: true);
+        // enough enemies that a ray over every layer walks the broad phase instead of the lists
+        for (int i = 0; i < 70; i++) engine.Box("Enemy" + i, new Vector2(i * 0.15f, -5f + (i % 5) * 0.3f), new Vector2(0.1f, 0.1f), Enemy);
+        var world = engine.Physics();
+        world.QueriesStartInColliders = startInColliders;
+        world.QueriesHitTriggers = hitTriggers;
+        engine.Run(1);
+        var random = new Random(5);
+        int hits = 0, misses = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var origin = new Vector2((float)random.NextDouble() * 12f - 1f, (float)random.NextDouble() * -7f + 1f);
+            var angle = (float)(random.NextDouble() * Math.Tau);
+            var direction = i % 7 == 0 ? Vector2.Zero : new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            var length = i % 11 == 0 ? 0f : (float)random.NextDouble() * 3f;
+            var mask = (i % 3) switch { 0 => LayerMask.Of(Ground), 1 => LayerMask.Of(Ground, Player), _ => LayerMask.Everything };
+            var expected = world.Raycast(origin, direction, length, mask).Hit;
+            Assert.True(expected == world.RaycastHits(origin, direction, length, mask), $"ray {i} from {origin} along {direction} for {length}");
+            if (expected) hits++; else misses++;
+        }
+        Assert.True(hits > 500 && misses > 500, $"{hits} hits, {misses} misses");
+    }
+
     // The map keeps the inverse of its placement between rays: it must follow every move of the
     // map and of what it hangs from.
     [Fact]
