@@ -91,6 +91,21 @@ public sealed partial class PhysicsWorld
 
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_nodeCapacity")]
         public static extern ref int NodeRoom(DynamicTree<T> tree);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_moveBuffer")]
+        public static extern ref int[] Moves(DynamicTreeBroadPhase<T> broadPhase);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_moveCapacity")]
+        public static extern ref int MoveRoom(DynamicTreeBroadPhase<T> broadPhase);
+
+        // The pair type is hidden in the library, so its buffer is reached as a plain array
+        // (only when a scene is made ready, never in play).
+        public static readonly System.Reflection.FieldInfo Pairs = typeof(DynamicTreeBroadPhase<T>).GetField(
+            "_pairBuffer", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)
+            ?? throw new MissingFieldException(nameof(DynamicTreeBroadPhase<T>), "_pairBuffer");
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_pairCapacity")]
+        public static extern ref int PairRoom(DynamicTreeBroadPhase<T> broadPhase);
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_stack")]
@@ -183,10 +198,36 @@ public sealed partial class PhysicsWorld
                 for (int i = 0; i < taken.Length; i++) taken[i] = Tree<FixtureProxy>.AllocateNode(tree);
                 for (int i = taken.Length - 1; i >= 0; i--) Tree<FixtureProxy>.FreeNode(tree, taken[i]);
             }
+            ReadyBroadPhase(broadPhase, pairs);
         }
         sensorKeys.EnsureCapacity(pairs);
         if (sensorPairs.Capacity < pairs) sensorPairs.Capacity = pairs;
         ReadyTouching(pairs);
+    }
+
+    /// <summary>
+    /// The broad phase lists the shapes that moved in a step and the pairs their boxes meet,
+    /// each in a store of 16 that doubles when full: mid-level, the first time a crowd moves at
+    /// once or a spawn lands among many shapes. Made here with room for every shape of the world
+    /// moving twice over and every pair reported from both sides; what they hold is kept in place.
+    /// </summary>
+    private static void ReadyBroadPhase(DynamicTreeBroadPhase<FixtureProxy> broadPhase, int pairs)
+    {
+        int moves = 2 * broadPhase.ProxyCount + ReadyPairs;
+        ref var moveBuffer = ref Tree<FixtureProxy>.Moves(broadPhase);
+        if (moveBuffer.Length < moves)
+        {
+            Array.Resize(ref moveBuffer, moves);
+            Tree<FixtureProxy>.MoveRoom(broadPhase) = moves;
+        }
+        var had = (Array)Tree<FixtureProxy>.Pairs.GetValue(broadPhase)!;
+        if (had.Length < 2 * pairs)
+        {
+            var room = Array.CreateInstance(had.GetType().GetElementType()!, 2 * pairs);
+            Array.Copy(had, room, had.Length);
+            Tree<FixtureProxy>.Pairs.SetValue(broadPhase, room);
+            Tree<FixtureProxy>.PairRoom(broadPhase) = room.Length;
+        }
     }
 
     private void HookSensors(World w)
