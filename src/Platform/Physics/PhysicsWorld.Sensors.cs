@@ -198,7 +198,7 @@ public sealed partial class PhysicsWorld
                 for (int i = 0; i < taken.Length; i++) taken[i] = Tree<FixtureProxy>.AllocateNode(tree);
                 for (int i = taken.Length - 1; i >= 0; i--) Tree<FixtureProxy>.FreeNode(tree, taken[i]);
             }
-            ReadyBroadPhase(broadPhase, pairs);
+            ReadyBroadPhase(broadPhase, pairs, nodes);
         }
         sensorKeys.EnsureCapacity(pairs);
         if (sensorPairs.Capacity < pairs) sensorPairs.Capacity = pairs;
@@ -208,12 +208,13 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// The broad phase lists the shapes that moved in a step and the pairs their boxes meet,
     /// each in a store of 16 that doubles when full: mid-level, the first time a crowd moves at
-    /// once or a spawn lands among many shapes. Made here with room for every shape of the world
-    /// moving twice over and every pair reported from both sides; what they hold is kept in place.
+    /// once or a spawn lands among many shapes. Made here with room for as many moves as the tree
+    /// has nodes (and at least every shape of the world moving twice over) and every pair reported
+    /// from both sides; what they hold is kept in place, moves not yet paired included.
     /// </summary>
-    private static void ReadyBroadPhase(DynamicTreeBroadPhase<FixtureProxy> broadPhase, int pairs)
+    private static void ReadyBroadPhase(DynamicTreeBroadPhase<FixtureProxy> broadPhase, int pairs, int nodes)
     {
-        int moves = 2 * broadPhase.ProxyCount + ReadyPairs;
+        int moves = Math.Max(nodes, 2 * broadPhase.ProxyCount + ReadyPairs);
         ref var moveBuffer = ref Tree<FixtureProxy>.Moves(broadPhase);
         if (moveBuffer.Length < moves)
         {

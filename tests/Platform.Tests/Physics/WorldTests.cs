@@ -47,12 +47,13 @@ public class WorldTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_world_made_ready_for_play_numbers_its_broad_phase_proxies_as_a_fresh_library_world_does(bool readiedMidway)
+    public void A_world_made_ready_for_play_numbers_its_broad_phase_proxies_and_pairs_them_as_a_fresh_library_world_does(bool readiedMidway)
     {
         // The world fills its stores when it is made (spare contacts, the tree's nodes, the
-        // solver's lists), and again for a large scene once it has loaded, with shapes already in
-        // the tree and some of its nodes given back; the contacts' order follows the proxies'
-        // numbers, so those must not change.
+        // solver's lists, the broad phase's lists of moved shapes and found pairs), and again for
+        // a large scene once it has loaded, with shapes already in the tree, some of its nodes
+        // given back and moves not yet paired; the contacts' order follows the proxies' numbers
+        // and the pairs' order, so neither must change.
         using var engine = PhysicsFixtures.Create();
         var ready = engine.Physics().AetherWorld.ContactManager.BroadPhase;
         var fresh = new nkast.Aether.Physics2D.Dynamics.World().ContactManager.BroadPhase;
@@ -78,6 +79,12 @@ public class WorldTests
             live.Add(pair);
         }
         Assert.All(ids, pair => Assert.Equal(pair.Item2, pair.Item1));
+        var readyPairs = new List<(int, int)>();
+        var freshPairs = new List<(int, int)>();
+        ready.UpdatePairs((a, b) => readyPairs.Add((a, b)));
+        fresh.UpdatePairs((a, b) => freshPairs.Add((a, b)));
+        Assert.True(freshPairs.Count > 500, $"only {freshPairs.Count} pairs");
+        Assert.Equal(freshPairs, readyPairs);
     }
 
     [Theory]
