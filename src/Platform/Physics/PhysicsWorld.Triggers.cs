@@ -50,6 +50,9 @@ public sealed partial class PhysicsWorld
         touching.EnsureCapacity(pairs);
         while (touchingPool.Count + touching.Count < pairs) touchingPool.Push(new TouchingColliders());
         if (touchChanged.Capacity < pairs) touchChanged.Capacity = pairs;
+        if (enters.Capacity < pairs) enters.Capacity = pairs;
+        // The entries' receivers: a few behaviours of one object (its first use would grow it).
+        receivers ??= new List<Behaviour>(16);
     }
 
     /// <summary>A trigger pair made beyond those ready brings one more entry, and room for twice as many when the room runs out.</summary>

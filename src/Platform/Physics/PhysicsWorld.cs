@@ -304,6 +304,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         for (int i = 0; i < roots.Count; i++) PrebuildScene(roots[i], null);
         // The probes' lists of each layer, as long as the scene needs from its first probe on.
         for (int i = 0; i < byLayer.Length; i++) ReserveLayer(i);
+        // Any body may join the step (a stand-in whose object code moves: a door, a lift) or ride
+        // a platform code moved.
+        stepped.EnsureCapacity(bodies.Count + aheadBodies);
+        woken.EnsureCapacity(bodies.Count);
+        riderScratch.EnsureCapacity(bodies.Count);
         ReadyForScene();
     }
 
