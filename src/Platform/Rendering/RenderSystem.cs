@@ -88,6 +88,19 @@ public sealed class RenderSystem : EngineSystem
         var roots = Engine.RootObjects;
         for (int i = 0; i < roots.Count; i++) count += CountRenderers(roots[i]);
         Reserve(Math.Max(count, entries.Count));
+        roomInColumns = true;
+    }
+
+    // Set by a scene load: the first build after it, once the scene's sprites are filed, gives
+    // each column room for twice what it holds, so an effect or a drop landing among a column's
+    // sprites in play grows no list.
+    private bool roomInColumns;
+
+    private void MakeRoomInColumns()
+    {
+        roomInColumns = false;
+        for (int c = 0; c < columns.Length; c++) columns[c]?.EnsureCapacity(columns[c]!.Count * 2 + 16);
+        unfiled.EnsureCapacity(unfiled.Count * 2 + 16);
     }
 
     private static int CountRenderers(SceneObject o)
@@ -228,6 +241,7 @@ public sealed class RenderSystem : EngineSystem
         }
         changed.Clear();
         RefreshParked(visible);
+        if (roomInColumns) MakeRoomInColumns();
         Reorder();
 
         (keys, lastKeys) = (lastKeys, keys);
