@@ -256,12 +256,38 @@ public sealed class UISystem : EngineSystem
         TouchButtonsShown = shown;
         if (shown || pointerPresses.Count == 0) return;
         // A finger on a button that disappears lets go of it; keys keep holding theirs.
-        foreach (var (id, b) in pointerPresses.ToArray())
-            if (b.IsTouchButton)
-            {
-                pointerPresses.Remove(id);
-                Release(b, id, Lend(id, Vector2.Zero, b.Rect.Center, PointerPhase.Up, b, fromBinding: false), click: false);
-            }
+        var held = CopyPresses(pointerPresses);
+        try
+        {
+            foreach (var (id, b) in held)
+                if (b.IsTouchButton)
+                {
+                    pointerPresses.Remove(id);
+                    Release(b, id, Lend(id, Vector2.Zero, b.Rect.Center, PointerPhase.Up, b, fromBinding: false), click: false);
+                }
+        }
+        finally
+        {
+            KeepCopy(held);
+        }
+    }
+
+    // The presses copied before letting go of some (a release may change them), into a kept list;
+    // a release that lets go of more meanwhile gets a list of its own.
+    private List<KeyValuePair<int, Button>>? sparePresses = new(16);
+
+    private List<KeyValuePair<int, Button>> CopyPresses(Dictionary<int, Button> presses)
+    {
+        var copy = sparePresses ?? new List<KeyValuePair<int, Button>>(presses.Count);
+        sparePresses = null;
+        foreach (var press in presses) copy.Add(press);
+        return copy;
+    }
+
+    private void KeepCopy(List<KeyValuePair<int, Button>> copy)
+    {
+        copy.Clear();
+        sparePresses = copy;
     }
 
     private void Dispatch(PointerEvent e)
@@ -349,10 +375,23 @@ public sealed class UISystem : EngineSystem
 
     private void ReleaseOutside(FocusScope scope)
     {
-        foreach (var (source, b) in bindingPresses.ToArray())
-            if (!scope.Contains(b)) ReleaseWithoutClick(source, b, bindingPresses);
-        foreach (var (id, b) in pointerPresses.ToArray())
-            if (!scope.Contains(b)) ReleaseWithoutClick(id, b, pointerPresses);
+        ReleaseOutside(scope, bindingPresses);
+        ReleaseOutside(scope, pointerPresses);
+    }
+
+    private void ReleaseOutside(FocusScope scope, Dictionary<int, Button> presses)
+    {
+        if (presses.Count == 0) return;
+        var held = CopyPresses(presses);
+        try
+        {
+            foreach (var (source, b) in held)
+                if (!scope.Contains(b)) ReleaseWithoutClick(source, b, presses);
+        }
+        finally
+        {
+            KeepCopy(held);
+        }
     }
 
     private void ReleaseWithoutClick(int source, Button b, Dictionary<int, Button> from)

@@ -174,6 +174,31 @@ public sealed class FocusTests : IDisposable
     }
 
     [Fact]
+    public void Each_time_a_menu_takes_the_focus_it_lets_go_of_what_is_held_then_and_only_that()
+    {
+        engine.Input.QueueKey(Key.A, true);
+        engine.Frame(Dt);
+        menu.SetActive(true);
+        engine.Frame(Dt);
+        Assert.Equal(new[] { "left down", "left up" }, probe.calls);
+        engine.Input.QueueKey(Key.A, false);
+        menu.SetActive(false);
+        engine.Frame(Dt);
+
+        // Held by a finger the second time: let go of once, the key's press long gone.
+        var at = left.Canvas!.CanvasToScreen(left.Rect.Center);
+        engine.Input.QueuePointer(1, at, PointerPhase.Down);
+        engine.Frame(Dt);
+        menu.SetActive(true);
+        engine.Frame(Dt);
+        menu.SetActive(false);
+        engine.Frame(Dt);
+        engine.Input.QueuePointer(1, at, PointerPhase.Up);
+        engine.Frame(Dt);
+        Assert.Equal(new[] { "left down", "left up", "left down", "left up" }, probe.calls);
+    }
+
+    [Fact]
     public void A_key_held_into_the_menu_and_out_of_it_is_not_seen_by_the_game_until_it_is_pressed_again()
     {
         engine.Input.BindButton("Jump", Key.Space);
