@@ -33,6 +33,32 @@ public class TriggerTests
         Assert.Equal(new[] { "Zone<Mover", "Mover<Zone" }, log);
     }
 
+    // A round trigger against a box keeps where it stood in the box's frame and how far it may
+    // move before the answer can change: code placing it elsewhere (as a static body, or as a
+    // stand-in that then moves as a kinematic one) must be seen at the next step.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_still_round_trigger_moved_by_code_off_a_resting_box_and_back_enters_again(bool staticBody)
+    {
+        using var engine = PhysicsFixtures.Create(gravity: 0f);
+        var log = new List<string>();
+        var coin = engine.Ball("Coin", new Vector2(0, 0), 0.3f, trigger: true, body: staticBody ? RigidbodyType2D.Static : null);
+        coin.AddComponent<TriggerLog>(t => t.entries = log);
+        engine.Box("Walker", new Vector2(0.2f, 0), Vector2.One, body: RigidbodyType2D.Dynamic).Body().GravityScale = 0f;
+        engine.Run(5);
+        Assert.Equal(new[] { "Coin<Walker" }, log);
+
+        // just off the box (within the broad phase's margins, so the pair stays), back onto it,
+        // off, and onto its other end
+        foreach (var (x, entries) in new[] { (1.1f, 1), (0f, 2), (1.1f, 2), (-0.5f, 3) })
+        {
+            coin.Transform.Position = new Vector3(x, 0, 0);
+            engine.Run(3);
+            Assert.Equal(entries, log.Count);
+        }
+    }
+
     [Fact]
     public void A_hook_may_destroy_the_other_object_and_the_world_carries_on()
     {
