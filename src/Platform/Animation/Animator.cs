@@ -344,8 +344,9 @@ public sealed class Animator : Component
     private bool FireBetween(AnimatorController.State s, float before, float after)
     {
         var clip = s.Clip;
-        if (clip.Events.Count == 0 || after <= before) return false;
         var events = clip.Events;
+        // Most clips have none: the loader's list is asked directly, not through the interface.
+        if ((events is List<AnimatorController.AnimationEvent> list ? list.Count : events.Count) == 0 || after <= before) return false;
         var fired = false;
         if (!clip.Loop || clip.Length <= 0f)
         {
