@@ -91,6 +91,9 @@ public class PlayerCombatController : Behaviour
 
     private HitStop? hitStop;
 
+    // The message a blow sends to what it strikes.
+    private const string DamageMessage = "Damage";
+
     /// <summary>Copied at the attacker when a hit is blocked.</summary>
     public Template? slashParticle;
 
@@ -111,6 +114,8 @@ public class PlayerCombatController : Behaviour
     protected override void OnStartup()
     {
         if (slashParticle != null) Engine.Effects.Prewarm(slashParticle, 3);
+        // Whatever can be struck in the level has its call ready before the first blow.
+        Operations.PrepareMessage(Engine, DamageMessage);
         anim = GetComponent<Animator>();
         if (anim != null)
         {
@@ -206,7 +211,7 @@ public class PlayerCombatController : Behaviour
         {
             // The damageable behaviours sit on the parent; the colliders are on its children.
             var target = hits[i].SceneObject.Parent;
-            target?.SendMessage("Damage", attackDetails, requireReceiver: true);
+            target?.SendMessage(DamageMessage, attackDetails, requireReceiver: true);
             // a fighter struck holds still a moment, and so does the sword that struck it
             if (target?.GetComponent<HitStop>() is { } stop)
             {

@@ -115,4 +115,27 @@ public static class Operations
     {
         InvokerOf(method).Call(target, argument);
     }
+
+    /// <summary>
+    /// Builds the operation's call now, so that its first call in play builds nothing. Content's
+    /// calls (animation events, button bindings) are readied as they are resolved.
+    /// </summary>
+    public static void Prepare(MethodInfo method) => _ = InvokerOf(method);
+
+    internal static bool IsPrepared(MethodInfo method) => Invokers.ContainsKey(method);
+
+    /// <summary>
+    /// Readies the calls of a message for every behaviour type in the running scene, those
+    /// switched off among them: a sender calls it as it starts, so the first blow of a level
+    /// builds no call.
+    /// </summary>
+    public static void PrepareMessage(Engine engine, string name)
+    {
+        var seen = new HashSet<Type>();
+        var roots = engine.RootObjects;
+        for (int r = 0; r < roots.Count; r++)
+            foreach (var b in roots[r].GetComponentsInChildren<Behaviour>(includeInactive: true))
+                if (seen.Add(b.GetType()))
+                    foreach (var m in Find(b.GetType(), name)) Prepare(m);
+    }
 }

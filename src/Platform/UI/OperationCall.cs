@@ -35,7 +35,11 @@ public static class OperationCall
             var candidates = Operations.Find(b.GetType(), operation);
             if (candidates.Length == 0) continue;
             anyNamed = true;
-            if (Choose(candidates, argument, out var method, out var converted, out var pointer)) found.Add(new Resolved(b, method!, converted, pointer));
+            if (Choose(candidates, argument, out var method, out var converted, out var pointer))
+            {
+                found.Add(new Resolved(b, method!, converted, pointer));
+                Operations.Prepare(method!);
+            }
             else problem = argument == null
                 ? $"\"{operation}\" on {b.GetType().Name} needs an argument"
                 : $"\"{operation}\" on {b.GetType().Name} cannot take the argument \"{argument}\"";
