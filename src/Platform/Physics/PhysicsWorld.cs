@@ -275,7 +275,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
                 }
                 var placement = ToBodyMatrix(c, host);
                 BuildKept(c, placement);
-                if (host.Rigidbody is { BodyType: not RigidbodyType2D.Static }) BuildKept(c, Mirrored(placement));
+                if (MayTurn(host)) BuildKept(c, Mirrored(placement));
                 // Room in the lists its enable adds to.
                 c.Fixtures.EnsureCapacity(c.KeptFixtures[^1].Fixtures.Count);
                 host.Colliders.EnsureCapacity(host.Colliders.Capacity + 1);
@@ -312,6 +312,17 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         ReadyForScene();
     }
 
+    // Whose colliders get their mirrored fixtures made ahead: a moving body, and a collider's own
+    // stand-in on an object with behaviours (the boss's home point turns to face the character).
+    private static bool MayTurn(PhysicsBody host)
+    {
+        if (host.Rigidbody != null) return host.Rigidbody.BodyType != RigidbodyType2D.Static;
+        var components = host.Owner.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour) return true;
+        return false;
+    }
+
     private void PrebuildScene(SceneObject o, PhysicsBody? above)
     {
         if (o.IsDestroyed) return;
@@ -326,7 +337,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
             if (components[i] is Rigidbody2D { Host: { } host }) above = host;
             else if (components[i] is Collider { Host: { } } c and not TileMapCollider2D)
             {
-                if (c.Host.Rigidbody is { BodyType: not RigidbodyType2D.Static }) BuildKept(c, Mirrored(c.ToBody));
+                if (MayTurn(c.Host)) BuildKept(c, Mirrored(c.ToBody));
                 // An empty place for the fixtures it has now, should it be switched off (a door's blocker).
                 if (c.KeptFixtures.Count < 2 && !HasPlace(c, c.ToBody)) c.KeptFixtures.Add((c.ToBody, new List<Fixture>(c.Fixtures.Count)));
             }

@@ -60,9 +60,11 @@ public class TurningTests
     public void What_a_scene_will_need_first_is_made_as_it_is_built_and_plays_as_if_made_when_needed()
     {
         // Two copies of one scene; the first is told it has been built, the second makes everything when needed.
-        var (ready, walker, shard, gate) = TurnScene();
-        var (late, lateWalker, lateShard, lateGate) = TurnScene();
+        var (ready, walker, shard, gate, watcher) = TurnScene();
+        var (late, lateWalker, lateShard, lateGate, lateWatcher) = TurnScene();
         ready.Physics().OnSceneChanged();
+        var zone = watcher.GetComponent<BoxCollider2D>()!;
+        var zoneMirrored = zone.KeptFixtures.Single(k => k.Fixtures.Count > 0 && k.Fixtures[0] != zone.Fixtures[0]).Fixtures.Single();
         var box = walker.GetComponent<BoxCollider2D>()!;
         var mirrored = box.KeptFixtures.Single(k => k.Fixtures.Count > 0).Fixtures.Single();
         var piece = shard.GetComponent<BoxCollider2D>()!.KeptFixtures[0].Fixtures.Single();
@@ -76,6 +78,8 @@ public class TurningTests
             {
                 walker.Transform.Rotate(0, 180, 0);
                 lateWalker.Transform.Rotate(0, 180, 0);
+                watcher.Transform.Rotate(0, 180, 0);
+                lateWatcher.Transform.Rotate(0, 180, 0);
             }
             if (i == 20)
             {
@@ -89,6 +93,9 @@ public class TurningTests
             Assert.Equal(Poses(lateWalker, lateShard), Poses(walker, shard));
         }
         Assert.Same(mirrored, box.Fixtures.Single()); // the first turn built nothing
+        Assert.Same(zoneMirrored, zone.Fixtures.Single());
+        Assert.Equal(Bounds(lateWatcher.GetComponent<BoxCollider2D>()!), Bounds(zone));
+        Assert.InRange(CentreX(zone) - watcher.Transform.Position.X, -1.01f, -0.99f);
         Assert.Same(piece, shard.GetComponent<BoxCollider2D>()!.Fixtures.Single());
         Assert.Same(bar, gate.GetComponent<BoxCollider2D>()!.Fixtures.Single());
         Assert.True(gate.GetComponent<BoxCollider2D>()!.OverlapPoint(new Vector2(-3f, 0.9f)));
@@ -98,8 +105,9 @@ public class TurningTests
     }
 
     // A walker whose box sits off its centre, a shard of a crate that is switched off until it
-    // breaks and a gate, a collider with no body, that is shut later.
-    private static (Engine, SceneObject Walker, SceneObject Shard, SceneObject Gate) TurnScene()
+    // breaks, a gate, a collider with no body, that is shut later, and a watcher: a trigger zone
+    // off the centre of a bodiless object with a behaviour, which turns it to face the other way.
+    private static (Engine, SceneObject Walker, SceneObject Shard, SceneObject Gate, SceneObject Watcher) TurnScene()
     {
         var engine = PhysicsFixtures.Create(gravity: -10f);
         engine.Box("Floor", new Vector2(0, -1), new Vector2(20, 1));
@@ -118,7 +126,15 @@ public class TurningTests
         gate.Transform.Position = new Vector3(-3f, 1f, 0f);
         gate.SetActive(false);
         gate.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.3f, 2f));
-        return (engine, walker, shard, gate);
+        var watcher = engine.CreateObject("Watcher");
+        watcher.Transform.Position = new Vector3(6f, 1f, 0f);
+        watcher.AddComponent<BoxCollider2D>(c => { c.IsTrigger = true; c.Size = new Vector2(4f, 2f); c.Offset = new Vector2(1f, 0f); });
+        watcher.AddComponent<Watching>();
+        return (engine, walker, shard, gate, watcher);
+    }
+
+    private sealed class Watching : Behaviour
+    {
     }
 
     private static AABB Bounds(Collider c)
