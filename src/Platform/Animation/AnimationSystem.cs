@@ -19,6 +19,32 @@ public sealed class AnimationSystem : EngineSystem
 
     internal void Remove(Animator a) => changed |= animators.Remove(a);
 
+    /// <summary>
+    /// Room for twice the scene's animators, shown or not, made as it loads: an effect or a part
+    /// switched on in play (a dust cloud, a broken crate's shards) grows neither list.
+    /// </summary>
+    public override void OnSceneChanged()
+    {
+        int count = 0;
+        var roots = Engine.RootObjects;
+        for (int i = 0; i < roots.Count; i++) count += CountAnimators(roots[i]);
+        int room = Math.Max(count, animators.Count) * 2 + 16;
+        animators.EnsureCapacity(room);
+        // Copied over, so a walk of the snapshot under way (a scene loaded from an event) goes on.
+        if (snapshot.Length < room) Array.Resize(ref snapshot, room);
+    }
+
+    private static int CountAnimators(SceneObject o)
+    {
+        int count = 0;
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Animator) count++;
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) count += CountAnimators(children[i]);
+        return count;
+    }
+
     public override void AfterFrameHooks()
     {
         var clock = Engine.Clock;
