@@ -40,7 +40,14 @@ public sealed class LevelExit : Behaviour
     /// <summary>True once the character has stepped through: the exit works once.</summary>
     public bool Used => used;
 
-    protected override void OnStartup() => endCard?.SetActive(false);
+    // The end card's routine, made with the level: the exit works once, and its moment makes nothing.
+    private IEnumerator? endCardRoutine;
+
+    protected override void OnStartup()
+    {
+        endCard?.SetActive(false);
+        endCardRoutine = ShowEndCard();
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -55,7 +62,7 @@ public sealed class LevelExit : Behaviour
             return;
         }
         RunRecord.RecordLast(RunRecord.NoLevel);
-        StartRoutine(ShowEndCard());
+        RunRoutine(endCardRoutine ?? ShowEndCard());
     }
 
     private IEnumerator ShowEndCard()
