@@ -64,14 +64,7 @@ public sealed partial class PhysicsWorld
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, LayerMask mask)
     {
         EnsureLayerPairs();
-        var dir = direction.Normalized();
-        if (float.IsNaN(distance) || distance < 0f) distance = 0f;
-        distance = MathF.Min(distance, MaxRayLength);
-
-        var end = origin + dir * distance;
-        rayMask = mask;
-        rayBest = null;
-        var cast = dir != Vector2.Zero && distance > 0f;
+        var (dir, end, cast) = BeginRay(origin, direction, ref distance, mask);
         if (FewOn(mask))
         {
             // One pass over the few fixtures both looks for a collider holding the origin and casts.
@@ -109,17 +102,23 @@ public sealed partial class PhysicsWorld
     {
         EnsureLayerPairs();
         if (!FewOn(mask)) return Raycast(origin, direction, distance, mask).Hit;
-        var dir = direction.Normalized();
-        if (float.IsNaN(distance) || distance < 0f) distance = 0f;
-        distance = MathF.Min(distance, MaxRayLength);
-        var end = origin + dir * distance;
-        rayMask = mask;
-        rayBest = null;
-        var cast = dir != Vector2.Zero && distance > 0f;
+        var (_, end, cast) = BeginRay(origin, direction, ref distance, mask);
         var inside = SparseProbe(origin, end.ToAether(), mask, cast, QueriesStartInColliders, anyHit: true);
         var hit = inside != null || rayBest != null;
         rayBest = null;
         return hit;
+    }
+
+    // A ray's direction and end as every cast takes them (its length kept within bounds), and
+    // whether it casts at all; the search starts with nothing found.
+    private (Vector2 Dir, Vector2 End, bool Cast) BeginRay(Vector2 origin, Vector2 direction, ref float distance, LayerMask mask)
+    {
+        var dir = direction.Normalized();
+        if (float.IsNaN(distance) || distance < 0f) distance = 0f;
+        distance = MathF.Min(distance, MaxRayLength);
+        rayMask = mask;
+        rayBest = null;
+        return (dir, origin + dir * distance, dir != Vector2.Zero && distance > 0f);
     }
 
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity) =>
