@@ -116,6 +116,13 @@ internal static class KeptBody
         return copy.CreateDelegate<Action<Body, Body>>();
     }
 
+    /// <summary>
+    /// Builds the copy that sets kept bodies back, if it is not built yet: called wherever a body
+    /// is put away to be used again (mostly as a level loads), so that the first use in play
+    /// builds nothing.
+    /// </summary>
+    public static void Ready() => RuntimeHelpers.RunClassConstructor(typeof(KeptBody).TypeHandle);
+
     /// <summary>Makes <paramref name="body"/> (out of any world, no fixtures) as new.</summary>
     public static void Reset(Body body)
     {
@@ -127,6 +134,7 @@ internal static class KeptBody
     /// <summary>Takes every fixture off a body that has left the world (the library's own removal wants the world).</summary>
     public static void DropFixtures(Body body)
     {
+        Ready();
         var list = FixturesOf(body.FixtureList);
         for (int i = 0; i < list.Count; i++) SetBody(list[i], null);
         list.Clear();

@@ -252,6 +252,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
                 if (rb.Kept == null)
                 {
                     rb.Kept = new PhysicsBody(rb.SceneObject, rb) { Body = new Body() };
+                    KeptBody.Ready();
                     ReserveBody();
                 }
                 above = rb.Kept;
@@ -269,6 +270,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
                     if (standIn == null)
                     {
                         standIn = c.KeptStandIn = new PhysicsBody(o, null) { Body = new Body() };
+                        KeptBody.Ready();
                         ReserveBody();
                     }
                     host = standIn;
