@@ -113,7 +113,7 @@ public class PlayerCombatController : Behaviour
 
     protected override void OnStartup()
     {
-        if (slashParticle != null) Engine.Effects.Prewarm(slashParticle, 3);
+        Engine.Effects.Prewarm(slashParticle, 3);
         // Whatever can be struck in the level has its call ready before the first blow.
         Operations.PrepareMessage(Engine, DamageMessage);
         anim = GetComponent<Animator>();

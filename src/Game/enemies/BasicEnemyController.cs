@@ -93,12 +93,7 @@ public class BasicEnemyController : Behaviour, IShieldKnockback
 
         physics = Engine.System<PhysicsWorld>();
         // a few hits' marks stand ready from the level's start
-        if (slashParticle != null) Engine.Effects.Prewarm(slashParticle, 3);
-        if (bloodSmash != null) Engine.Effects.Prewarm(bloodSmash, 3);
-        if (floatingPoints != null) Engine.Effects.Prewarm(floatingPoints, 3);
-        if (deathChunkParticle != null) Engine.Effects.Prewarm(deathChunkParticle, 1);
-        if (deathBloodParticle != null) Engine.Effects.Prewarm(deathBloodParticle, 1);
-        EnemyParts.PrewarmDrop(this, coinsDrop, 2);
+        EnemyParts.PrewarmMarks(this, slashParticle, bloodSmash, floatingPoints, deathChunkParticle, deathBloodParticle, coinsDrop);
         if (aliveAnim != null)
         {
             knockbackParam = aliveAnim.Parameter("Knockback");

@@ -104,12 +104,7 @@ public class BossController : Behaviour
         alive = EnemyParts.Child(this, "Alive");
         aliveRb = EnemyParts.Body(this, alive);
         // its hits' marks stand ready from the level's start
-        if (slashParticle != null) Engine.Effects.Prewarm(slashParticle, 3);
-        if (bloodSmash != null) Engine.Effects.Prewarm(bloodSmash, 3);
-        if (floatingPoints != null) Engine.Effects.Prewarm(floatingPoints, 3);
-        if (deathChunkParticle != null) Engine.Effects.Prewarm(deathChunkParticle, 1);
-        if (deathBloodParticle != null) Engine.Effects.Prewarm(deathBloodParticle, 1);
-        EnemyParts.PrewarmDrop(this, coinsDrop, 2);
+        EnemyParts.PrewarmMarks(this, slashParticle, bloodSmash, floatingPoints, deathChunkParticle, deathBloodParticle, coinsDrop);
         aliveAnim = alive.GetComponent<Animator>();
         boss = GetComponent<Boss>();
         currentHealth = maxHealth;

@@ -61,7 +61,7 @@ public class ChestOpne : Behaviour
     protected override void OnStartup()
     {
         Vase1 = EnemyParts.Child(this, "Chest1");
-        if (hitParticle != null) Engine.Effects.Prewarm(hitParticle, 2);
+        Engine.Effects.Prewarm(hitParticle, 2);
         foreach (var coin in spawnPool) EnemyParts.PrewarmDrop(this, coin, numberToSpawn);
         aliveAnim = GetComponentInChildren<Animator>();
         currentHealth = maxHealth;

@@ -46,7 +46,7 @@ public class CombatDummyController : Behaviour
     protected override void OnStartup()
     {
         currentHealth = maxHealth;
-        if (hitParticle != null) Engine.Effects.Prewarm(hitParticle, 2);
+        Engine.Effects.Prewarm(hitParticle, 2);
         pc = FindObject("Player")?.GetComponent<PlayerController>();
         aliveGO = EnemyParts.Child(this, "Alive");
         brokenTopGO = EnemyParts.Child(this, "Broken Top");

@@ -39,6 +39,21 @@ internal static class EnemyParts
         : owner.Engine.Effects.Keeps(template) ? owner.Engine.Effects.Spawn(template, position, rotation)
         : owner.Engine.Instantiate(template, position, rotation);
 
+    /// <summary>
+    /// The marks a fighting enemy leaves, made ready as the level loads: a few hits' slashes,
+    /// blood and points, one death's burst, and its drop.
+    /// </summary>
+    public static void PrewarmMarks(Behaviour owner, Template? slash, Template? blood, Template? points, Template? deathChunks, Template? deathBlood, Template? drop)
+    {
+        var effects = owner.Engine.Effects;
+        effects.Prewarm(slash, 3);
+        effects.Prewarm(blood, 3);
+        effects.Prewarm(points, 3);
+        effects.Prewarm(deathChunks, 1);
+        effects.Prewarm(deathBlood, 1);
+        PrewarmDrop(owner, drop, 2);
+    }
+
     /// <summary>Copies of a drop made ready as the level loads, when it can be kept in the effect pool.</summary>
     public static void PrewarmDrop(Behaviour owner, Template? template, int count)
     {

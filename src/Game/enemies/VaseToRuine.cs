@@ -61,7 +61,7 @@ public class VaseToRuine : Behaviour
     protected override void OnStartup()
     {
         Vase1 = EnemyParts.Child(this, "Vase1");
-        if (hitParticle != null) Engine.Effects.Prewarm(hitParticle, 2);
+        Engine.Effects.Prewarm(hitParticle, 2);
         EnemyParts.PrewarmDrop(this, coinsDrop, 1);
         aliveAnim = GetComponentInChildren<Animator>();
         currentHealth = maxHealth;

@@ -138,7 +138,7 @@ public class PlayerController : Behaviour
         rb = GetComponent<Rigidbody2D>() ?? throw new InvalidOperationException($"\"{SceneObject.Path}\" has a PlayerController but no Rigidbody2D");
         anim = GetComponent<Animator>();
         PCC = GetComponent<PlayerCombatController>();
-        if (dustCloud != null) Engine.Effects.Prewarm(dustCloud, 2);
+        Engine.Effects.Prewarm(dustCloud, 2);
         amountOfJumpsLeft = amountOfJumps;
         wallHopDirection = wallHopDirection.Normalized();
         wallJumpDirection = wallJumpDirection.Normalized();

@@ -55,9 +55,13 @@ public sealed class EffectPool
         return false;
     }
 
-    /// <summary>Makes copies, switched off, until the scene holds <paramref name="count"/> of the template (as a level loads).</summary>
-    public void Prewarm(Template template, int count)
+    /// <summary>
+    /// Makes copies, switched off, until the scene holds <paramref name="count"/> of the template
+    /// (as a level loads). A template the level leaves out (null) readies nothing.
+    /// </summary>
+    public void Prewarm(Template? template, int count)
     {
+        if (template == null) return;
         var e = EntryOf(template);
         while (e.All.Count < count) e.Idle.Push(Make(template, e));
     }
