@@ -61,6 +61,8 @@ public sealed class SceneObject
         private set
         {
             parent = value;
+            // A move under a parent is no longer the object's own placement.
+            Transform.parkedColumn = float.NaN;
             ForgetPaths(this);
             Hierarchy.Changed();
         }

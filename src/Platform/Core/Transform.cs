@@ -18,9 +18,14 @@ public sealed class Transform
     // between frames and looks again only at those it hears of.
     private ITransformWatcher? watcher;
     // The draw list's entry of the object's renderer, called directly rather than through the
-    // interface: a move of a sprite far from the camera then reads one stretch of its entry.
+    // interface; a move of a sprite far from the camera reads one stretch of its entry, and once
+    // the entry has a move waiting (parkedColumn), none of it.
     private RenderEntry? drawn;
     private List<ITransformWatcher>? moreWatchers;
+    // Left by the draw list once that entry has a move waiting in its column far from the view:
+    // the column's number, so that further moves which keep the object there tell nobody. NaN
+    // when every move must be told; a new scale or parent clears it, the draw list must see those.
+    internal float parkedColumn = float.NaN;
     // The inverse of localToWorld, made when first asked for after a move: bodies of child
     // objects write their position back through it every physics step.
     private Matrix4x4 worldToLocal;
@@ -86,7 +91,7 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; turnDirty = true; Invalidate(); }
+        set { localScale = value; turnDirty = true; parkedColumn = float.NaN; Invalidate(); }
     }
 
     public Matrix4x4 LocalToWorld
@@ -201,6 +206,7 @@ public sealed class Transform
         localRotation = other.localRotation;
         localScale = other.localScale;
         turnDirty = true;
+        parkedColumn = float.NaN;
         Invalidate();
     }
 
@@ -247,13 +253,20 @@ public sealed class Transform
         return SceneObject.Parent == null;
     }
 
+    /// <summary>The draw list's entry <paramref name="entry"/> has a move waiting in <paramref name="column"/> (NaN: no longer).</summary>
+    internal void Parked(RenderEntry entry, float column)
+    {
+        if (ReferenceEquals(drawn, entry)) parkedColumn = column;
+    }
+
     /// <summary>Marks this transform and all below it as moved.</summary>
     internal void Invalidate()
     {
         worldDirty = true;
         inverseDirty = true;
         version++;
-        drawn?.TransformChanged();
+        // A move that keeps a waiting sprite in its column adds nothing to what the draw list knows.
+        if (drawn != null && !RenderSystem.StaysParked(localPosition, parkedColumn)) drawn.TransformChanged();
         watcher?.TransformChanged();
         var calm = drawn == null && watcher == null;
         if (moreWatchers != null)

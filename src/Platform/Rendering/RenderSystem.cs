@@ -26,7 +26,7 @@ public sealed class RenderSystem : EngineSystem
 {
     // Sprites whose bounds reach further than this from their position are looked at every build
     // rather than filed in a column.
-    private const float ColumnWidth = 16f;
+    internal const float ColumnWidth = 16f;
     // More changed keys than this in one build, and the whole order is sorted again rather than
     // each changed renderer moved to its new place.
     private const int MovesBeforeSort = 32;
@@ -163,7 +163,8 @@ public sealed class RenderSystem : EngineSystem
         renderers.Remove(renderer);
         entry.Removed = true;
         if (entry.Parked != 0) parkedCount--;
-        (entry.ParkColumn, entry.Parked, entry.FrameReach) = (RenderEntry.NoColumn, 0, float.NaN);
+        entry.Unpark();
+        (entry.Parked, entry.FrameReach) = (0, float.NaN);
         renderer.Transform.Unwatch(entry);
         if (renderer is SpriteRenderer s) s.renderEntry = null;
         else if (renderer is TileMapRenderer t) t.renderEntry = null;
@@ -213,7 +214,7 @@ public sealed class RenderSystem : EngineSystem
     internal void Touch(RenderEntry entry)
     {
         // Looked at in full at the next build (a new frame meanwhile is read again there too).
-        entry.ParkColumn = RenderEntry.NoColumn;
+        entry.Unpark();
         if (entry.Changed || entry.Removed) return;
         entry.Changed = true;
         changed.Add(entry);
@@ -293,7 +294,7 @@ public sealed class RenderSystem : EngineSystem
         bool parked = e.Parked != 0;
         if (parked) parkedCount--;
         e.Parked = 0;
-        e.ParkColumn = RenderEntry.NoColumn;
+        e.Unpark();
         if (e.Map is { } map)
         {
             var world = map.Transform.LocalToWorld;
@@ -370,8 +371,15 @@ public sealed class RenderSystem : EngineSystem
         if (!(scale < e.ParkScale) || !float.IsFinite(position.Y) || !ColumnOf(position.X, out int column) || column != filed) return false;
         if (e.Parked == 0) e.System.parkedCount++;
         e.Parked = 1;
+        // Further moves within the column are the transform's to see, without calling here.
+        e.Transform.Parked(e, column);
         return true;
     }
+
+    /// <summary>Whether a move to <paramref name="position"/> keeps a sprite whose move waits in <paramref name="column"/> (NaN: none) there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool StaysParked(in Vector3 position, float column) =>
+        MathF.Floor(position.X / ColumnWidth) == column && float.IsFinite(position.Y);
 
     // Works out the waiting moves of the columns a build looks at (every column when there is no view).
     private void RefreshParked(Rect? visible)
@@ -959,6 +967,13 @@ internal sealed class RenderEntry : ITransformWatcher
     // What the cells in view were worked out for.
     public Rect? RangeView;
     public int RangeTransform, RangeSettings, RangeRows;
+
+    // No move may wait in a column without being looked at, until the next build says again.
+    public void Unpark()
+    {
+        ParkColumn = NoColumn;
+        Transform.Parked(this, float.NaN);
+    }
 
     public void Touch()
     {

@@ -220,6 +220,11 @@ public class DrawListCacheTests
     [InlineData("moved, then given a parent that takes it into view")]
     [InlineData("moved, then hidden")]
     [InlineData("a second renderer on it, then moved into view")]
+    [InlineData("moved about its column while the view comes and goes")]
+    [InlineData("moved about its column, then scaled past a column's reach")]
+    [InlineData("moved about its column, then given a wide template's placement")]
+    [InlineData("moved about its column, then given a parent that takes it into view")]
+    [InlineData("moved about its column, hidden, shown, and moved about again")]
     public void A_sprite_changed_while_far_from_the_view_shows_as_it_now_is_when_the_view_comes(string change)
     {
         using var engine = TestEngines.Create();
@@ -238,6 +243,11 @@ public class DrawListCacheTests
 
         var t = far.Transform;
         var both = new List<SpriteRenderer> { neighbour, sprite };
+        // Moves that keep it in its column after the first are seen by the transform alone.
+        void Wander(float from)
+        {
+            for (int i = 0; i < 4; i++) t.Position = new Vector3(from + i * 0.5f, 1f + i * 0.25f, 0f);
+        }
         switch (change)
         {
             case "moved within its column": t.Position = new Vector3(502f, 3f, 0f); break;
@@ -266,6 +276,38 @@ public class DrawListCacheTests
                 Check(system, both, atFar);
                 Check(system, both, atNear);
                 t.Position = new Vector3(9f, 1f, 0f);
+                break;
+            case "moved about its column while the view comes and goes":
+                foreach (var view in new[] { atFar, atNear, atNear, atFar, atFar, atNear })
+                {
+                    Wander(500f + view.X / 100f);
+                    Check(system, both, view);
+                }
+                Wander(501f);
+                break;
+            case "moved about its column, then scaled past a column's reach": Wander(501f); t.LocalScale = new Vector3(1000f, 1f, 1f); break;
+            case "moved about its column, then given a wide template's placement":
+                // As a pooled effect is set back to its template.
+                Wander(501f);
+                var template = new SceneObject("template");
+                template.Transform.LocalPosition = new Vector3(501f, 1f, 0f);
+                template.Transform.LocalScale = new Vector3(1000f, 1f, 1f);
+                t.CopyLocalFrom(template.Transform);
+                break;
+            case "moved about its column, then given a parent that takes it into view":
+                Wander(501f);
+                var ferry = engine.CreateObject("ferry");
+                ferry.Transform.Position = new Vector3(-495f, 0f, 0f);
+                far.SetParent(ferry, keepWorldPlacement: false);
+                Wander(500f);
+                break;
+            case "moved about its column, hidden, shown, and moved about again":
+                Wander(501f);
+                sprite.Enabled = false;
+                Check(system, both, atNear);
+                sprite.Enabled = true;
+                Check(system, both, atNear);
+                Wander(500f);
                 break;
         }
         // Built once with the view elsewhere, then over each place it may now be.
