@@ -17,6 +17,20 @@ public sealed class Animator : Component
     private int stateIndex = -1;
     private bool entered;
     private bool eventsChecked;
+    // Set by a frame that left nothing able to happen before the clip's next frame: a state with
+    // no events, no transition that could pass until a parameter changes, its frame on the
+    // renderer. While it holds, a frame only moves the clip on (see Quiet); anything that could
+    // change what a frame does clears it: a parameter written, a state entered, the controller
+    // changed, and the renderer's sprite set by anyone else or the renderer destroyed (it holds
+    // the resting animator and wakes it).
+    private bool quiet;
+    private float quietSpeed, quietRate;
+
+    /// <summary>Plays every frame in full; for tests comparing the quiet frames with full ones.</summary>
+    internal bool NeverRests { get; set; }
+
+    /// <summary>Whether the next frame may be a quiet one; for tests.</summary>
+    internal bool IsResting => quiet;
 
     [LevelData("controller")]
     public AnimatorController? Controller
@@ -26,6 +40,7 @@ public sealed class Animator : Component
         {
             if (controller == value) return;
             controller = value;
+            quiet = false;
             ResetParameters();
             state = null;
             stateIndex = -1;
@@ -82,7 +97,14 @@ public sealed class Animator : Component
     private void Set(string name, AnimatorParameterType type, float value)
     {
         int i = Check(name, type);
-        if (i >= 0) values[i] = value;
+        if (i >= 0) SetValue(i, value);
+    }
+
+    // Every parameter write goes here: a new value may let a transition pass.
+    private void SetValue(int i, float value)
+    {
+        values[i] = value;
+        quiet = false;
     }
 
     private float Get(string name, AnimatorParameterType type)
@@ -128,7 +150,7 @@ public sealed class Animator : Component
     private void Set(int id, AnimatorParameterType type, float value)
     {
         int i = CheckId(id, type);
-        if (i >= 0) values[i] = value;
+        if (i >= 0) SetValue(i, value);
     }
 
     private float Get(int id, AnimatorParameterType type)
@@ -177,7 +199,7 @@ public sealed class Animator : Component
 
     private void Set(in AnimatorParameter p, AnimatorParameterType type, float value)
     {
-        if (Resolved(p, type)) values[p.Index] = value;
+        if (Resolved(p, type)) SetValue(p.Index, value);
         else Set(p.Name, type, value);
     }
 
@@ -213,6 +235,7 @@ public sealed class Animator : Component
 
     private void ResetParameters()
     {
+        quiet = false;
         if (controller == null)
         {
             values = Array.Empty<float>();
@@ -228,6 +251,7 @@ public sealed class Animator : Component
     /// <summary>Back to the default state at its start (when the object is enabled again, for one).</summary>
     public void Rebind()
     {
+        quiet = false;
         state = null;
         stateIndex = -1;
         entered = false;
@@ -246,7 +270,35 @@ public sealed class Animator : Component
     }
 
     /// <summary>One step of playback: advance the clip, fire the events passed, take at most one transition.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void Evaluate(float frameDelta)
+    {
+        if (quiet && Quiet(frameDelta)) return;
+        Advance(frameDelta);
+    }
+
+    /// <summary>
+    /// A frame of a quiet animator (see <see cref="quiet"/>): when the clip stays on the frame
+    /// shown and that frame is still on the renderer, the whole of a frame's playback comes to
+    /// moving the clip on, worked out exactly as <see cref="Advance"/> does; otherwise nothing
+    /// is changed and the full playback follows. Reads this animator only.
+    /// </summary>
+    private bool Quiet(float frameDelta)
+    {
+        float after = StateTime + frameDelta * Speed * quietSpeed;
+        if (AnimatorController.Clip.StepAt(after, quietRate) != shownStep)
+        {
+            quiet = false;
+            return false;
+        }
+        StateTime = after;
+        return true;
+    }
+
+    /// <summary>Something a quiet frame does not look at changed (the renderer's sprite, the renderer itself): play the next frame in full.</summary>
+    internal void Wake() => quiet = false;
+
+    private void Advance(float frameDelta)
     {
         if (controller == null) return;
         if (!eventsChecked) CheckEvents();
@@ -272,6 +324,32 @@ public sealed class Animator : Component
             return;
         }
         ShowFrame();
+        quiet = CanRest(s);
+    }
+
+    // Whether the frames until the clip's next one can only move it on: no events to pass, no
+    // transition whose conditions hold (those without an exit time were just found failing;
+    // one with an exit time whose conditions hold waits on the clock, so it is not quiet), and
+    // the frame shown on the renderer the next frames will look at.
+    private bool CanRest(AnimatorController.State s)
+    {
+        if (NeverRests) return false;
+        var clip = s.Clip;
+        if ((clip.Events is List<AnimatorController.AnimationEvent> list ? list.Count : clip.Events.Count) != 0) return false;
+        var r = frameRenderer;
+        if (r == null || r.IsDestroyed || r.SceneObject != SceneObject || shownSprite == null || !ReferenceEquals(r.Sprite, shownSprite)) return false;
+        // A renderer wakes one animator: a second one playing on it stays awake.
+        if (r.Resting is { } other && other != this && other.quiet) return false;
+        var any = controller!.ResolvedAny;
+        for (int i = 0; i < any.Length; i++)
+            if ((any[i].To != stateIndex || any[i].Source.ToSelf) && ConditionsHold(any[i])) return false;
+        var from = controller.ResolvedFrom[stateIndex];
+        for (int i = 0; i < from.Length; i++)
+            if (ConditionsHold(from[i])) return false;
+        quietSpeed = s.Speed;
+        quietRate = clip.FrameRate;
+        r.Resting = this;
+        return true;
     }
 
     // Every animator, every frame: indexed loops, as a foreach over the controller's read-only
@@ -287,9 +365,11 @@ public sealed class Animator : Component
         return null;
     }
 
-    private bool Passes(AnimatorController.ResolvedTransition t)
+    private bool Passes(AnimatorController.ResolvedTransition t) =>
+        (t.Source.ExitTime is not { } exit || NormalizedTime >= exit - 1e-5f) && ConditionsHold(t);
+
+    private bool ConditionsHold(AnimatorController.ResolvedTransition t)
     {
-        if (t.Source.ExitTime is { } exit && NormalizedTime < exit - 1e-5f) return false;
         var conditions = t.Conditions;
         for (int i = 0; i < conditions.Length; i++)
         {
@@ -312,6 +392,7 @@ public sealed class Animator : Component
     private void Enter(int index)
     {
         var s = controller!.StateList[index];
+        quiet = false;
         state = s;
         stateIndex = index;
         entered = true;

@@ -34,7 +34,9 @@ public sealed class AnimatorController
         public int FrameIndexAt(float time) => FrameOfStep(StepAt(time));
 
         /// <summary>How many frame lengths into the clip a time is: the frame shown before wrapping or holding.</summary>
-        internal int StepAt(float time) => (int)MathF.Floor(time * FrameRate + 1e-4f);
+        internal int StepAt(float time) => StepAt(time, FrameRate);
+
+        internal static int StepAt(float time, float frameRate) => (int)MathF.Floor(time * frameRate + 1e-4f);
 
         /// <summary>The frame shown <paramref name="step"/> frame lengths into the clip.</summary>
         internal int FrameOfStep(int step)

@@ -30,10 +30,14 @@ public abstract class Component
         {
             isDestroyed = value;
             Hierarchy.Changed();
+            if (value) MarkedDestroyed();
         }
     }
 
     private bool isDestroyed;
+
+    /// <summary>Called as the component is marked destroyed, before any hook runs.</summary>
+    private protected virtual void MarkedDestroyed() { }
 
     /// <summary>Whether this component takes part while its object is active. Toggling it runs the enable and disable hooks.</summary>
     public bool Enabled

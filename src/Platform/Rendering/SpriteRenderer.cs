@@ -20,6 +20,7 @@ public sealed class SpriteRenderer : Component
         {
             if (ReferenceEquals(sprite, value)) return;
             sprite = value;
+            WakeResting();
             // Another frame of the reach the draw list filed it at (an animation's next): only counted.
             if (value != null && value.Reach == frameReach) frames++;
             else renderEntry?.SpriteChanged();
@@ -95,6 +96,18 @@ public sealed class SpriteRenderer : Component
     }
 
     protected internal override void OnEnable() => Engine.System<RenderSystem>().Add(this);
+
+    /// <summary>The animator showing its frames here that rests between them (see Animator): woken when the sprite is set or the renderer destroyed.</summary>
+    internal Animator? Resting;
+
+    private void WakeResting()
+    {
+        if (Resting is not { } a) return;
+        Resting = null;
+        a.Wake();
+    }
+
+    private protected override void MarkedDestroyed() => WakeResting();
 
     protected internal override void OnDisable() => Engine.GetSystem<RenderSystem>()?.Remove(this);
 }

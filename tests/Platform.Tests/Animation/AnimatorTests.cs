@@ -381,3 +381,128 @@ public class AnimatorTests
         Assert.Same(engine.Assets.Get<Sprite>("hero/run_3"), c.States["run"].Clip.Frames[3]);
     }
 }
+
+/// <summary>
+/// An animator rests between its clip's frames (a frame then only moves the clip on): played
+/// beside a twin that plays every frame in full, through everything that can happen to it, it
+/// must keep the same time to the bit, state, frames on its renderer and events.
+/// </summary>
+public class AnimatorRestTests
+{
+    private static readonly Dictionary<string, Sprite> Sprites = new[] { "idle_0", "idle_1", "swing_0", "swing_1", "swing_2", "hurt_0", "jump_0", "fall_0", "other_0" }
+        .ToDictionary(n => "hero/" + n, n => new Sprite("hero", n, "/tmp/hero.png", new PixelRect(0, 0, 16, 16), new Vector2(8, 16), 16f));
+
+    private const string Hero = """
+        sheet: hero
+        parameters:
+          attack1: trigger
+          damage: trigger
+          isHurt: bool
+          yVelocity: float
+          hits: int
+        default: idle
+        states:
+          idle: {strip: idle, frameRate: 10}
+          swing:
+            strip: swing
+            frameRate: 10
+            loop: false
+            events:
+              - {frame: 1, operation: CheckAttackHitBox}
+              - {frame: 3, operation: FinishAttack1}
+          hurt: {frames: [hurt_0], length: 0.2, loop: false}
+          jump: {strip: idle, frameRate: 7, speed: 1.5}
+          fall: {frames: [fall_0]}
+        transitions:
+          - {from: any, to: hurt, when: [isHurt]}
+          - {from: any, to: hurt, when: [damage], toSelf: true}
+          - {from: idle, to: swing, when: [attack1]}
+          - {from: swing, to: idle, exitTime: 1}
+          - {from: hurt, to: idle, exitTime: 1, when: ["!isHurt"]}
+          - {from: idle, to: jump, when: ["yVelocity > 0.1"]}
+          - {from: idle, to: fall, when: ["yVelocity < -0.1"]}
+          - {from: jump, to: idle, when: ["yVelocity < 0.1", "yVelocity > -0.1"]}
+          - {from: jump, to: fall, exitTime: 3, when: ["hits == 3"]}
+        """;
+
+    private sealed class Twin
+    {
+        public SceneObject Object = null!;
+        public Animator Animator = null!;
+        public SpriteRenderer Renderer = null!;
+        public EventSink Sink = null!;
+    }
+
+    private static Twin Make(Engine engine, AnimatorController controller, string name, bool full)
+    {
+        var o = engine.CreateObject(name);
+        var t = new Twin { Object = o, Sink = o.AddComponent<EventSink>(), Renderer = o.AddComponent<SpriteRenderer>() };
+        t.Animator = o.AddComponent<Animator>(a =>
+        {
+            a.Controller = controller;
+            a.NeverRests = full;
+        });
+        return t;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_resting_animator_plays_as_one_that_plays_every_frame_in_full(int seed)
+    {
+        using var engine = TestEngines.Create();
+        var controller = AnimatorControllerLoader.Parse("hero", "animations/hero.yaml", Hero, n => Sprites.GetValueOrDefault(n));
+        var resting = Make(engine, controller, "Resting", full: false);
+        var full = Make(engine, controller, "Full", full: true);
+        var random = new Random(seed);
+        float[] deltas = { 1f / 60f, 1f / 60f, 1f / 60f, 1f / 30f, 0.013f, 0f, 0.25f };
+        float[] speeds = { 1f, 1f, 0.5f, 2f, -1f, 0f };
+        int rested = 0;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            // The same thing happens to both, now and then.
+            int what = random.Next(80);
+            float f = random.Next(-2, 3) * 0.1f;
+            int n = random.Next(4);
+            var sprite = Sprites.Values.ElementAt(random.Next(Sprites.Count));
+            var state = controller.StateList[random.Next(controller.StateList.Length)].Name;
+            float speed = speeds[random.Next(speeds.Length)];
+            foreach (var t in new[] { resting, full })
+            {
+                var a = t.Animator;
+                // A renderer destroyed a frame ago is replaced; an animator switched off comes back.
+                if (t.Renderer.IsDestroyed) t.Renderer = t.Object.AddComponent<SpriteRenderer>();
+                if (!a.Enabled) a.Enabled = true;
+                switch (what)
+                {
+                    case 0: a.SetTrigger("attack1"); break;
+                    case 1: a.SetTrigger(Animator.StringToHash("damage")); break;
+                    case 2: a.SetBool(a.Parameter("isHurt"), n == 0); break;
+                    case 3: a.SetFloat("yVelocity", f); break;
+                    case 4: a.SetInteger("hits", n); break;
+                    case 5: t.Renderer.Sprite = sprite; break; // someone else shows a sprite
+                    case 6:
+                        engine.DestroyComponent(t.Renderer);
+                        break;
+                    case 8: a.Speed = speed; break;
+                    case 9: a.Play(state); break;
+                    case 10: a.Enabled = false; break;
+                    case 11: a.Rebind(); break;
+                    case 12: a.ResetTrigger("damage"); break;
+                }
+            }
+            engine.Frame(deltas[random.Next(deltas.Length)]);
+            if (resting.Animator.IsResting) rested++;
+
+            var where = $"seed {seed}, frame {frame}";
+            Assert.Equal(BitConverter.SingleToInt32Bits(full.Animator.StateTime), BitConverter.SingleToInt32Bits(resting.Animator.StateTime));
+            Assert.Equal(full.Animator.CurrentStateName, resting.Animator.CurrentStateName);
+            Assert.True(ReferenceEquals(full.Renderer.Sprite, resting.Renderer.Sprite), $"{where}: {full.Renderer.Sprite?.Frame} shown in full, {resting.Renderer.Sprite?.Frame} resting");
+            Assert.Equal(full.Sink.calls, resting.Sink.calls);
+        }
+        // Most frames fall between two of a clip's frames: the quiet path must have been taken.
+        Assert.True(rested > 150, $"rested in {rested} frames of 600");
+        Assert.False(full.Animator.IsResting);
+    }
+}
