@@ -86,8 +86,18 @@ foreach (var (scene, input) in new[] { ("Intro", "idle_run.txt"), ("Menu", "idle
 
 // ---- 2: draw lists at 1,600 sprites against 160 ----
 {
-    double small = DrawListCost(160), large = DrawListCost(1600);
-    rows.Add(new Row("2", "draw lists: 1,600 sprites against 160", large, small, "us", 4.0));
+    // Rounds of both sizes in turns, each a fresh scene; the median round of each size counts,
+    // so that a stretch of a busy machine decides neither.
+    const int Rounds = 5;
+    var small = new List<double>();
+    var large = new List<double>();
+    for (int round = 0; round < Rounds; round++)
+    {
+        small.Add(DrawListCost(160, round == Rounds - 1));
+        large.Add(DrawListCost(1600, round == Rounds - 1));
+    }
+    Console.WriteLine(Inv($"draw lists, {Rounds} rounds each: 160 sprites {string.Join(" / ", small.Order().Select(v => v.ToString("0.00", CultureInfo.InvariantCulture)))} us, 1,600 {string.Join(" / ", large.Order().Select(v => v.ToString("0.00", CultureInfo.InvariantCulture)))} us"));
+    rows.Add(new Row("2", $"draw lists: 1,600 sprites against 160 (median of {Rounds})", Median(large), Median(small), "us", 4.0));
 }
 
 // ---- 3: the physics wrapper against bare Aether with the same probes ----
@@ -175,15 +185,17 @@ return missed == 0 ? 0 : 1;
 
 static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-// The mean cost of a frame's draw list over a level of sprites at one density (160 to a stretch
-// 200 units long and 11 high), the camera's view 20 units wide in the middle of it: 1,600 sprites
-// are a level ten times as long, not ten times as crowded, so the view holds as many in both.
+// The cost of a frame's draw list over a level of sprites at one density (160 to a stretch 200
+// units long and 11 high), the camera's view 20 units wide in the middle of it: 1,600 sprites are
+// a level ten times as long, not ten times as crowded, so the view holds as many in both.
 // Between builds one sprite in five moves and one in ten changes its frame, about the shares of
 // the shipped levels (their enemies and moving platforms move every frame, their coins and
 // enemies change frames every sixth). The cost is the builds and what the draw list adds to the
-// moves and frame changes: those are timed once with the renderers enabled and once with them
-// disabled, and the difference counts, not the game's own work of moving things.
-static double DrawListCost(int sprites)
+// moves and frame changes: every sprite has a twin whose renderer is disabled, given the same
+// moves and frame changes in the same frame, and what the drawn ones take beyond their twins
+// counts, not the game's own work of moving things. The frames are timed in blocks and the
+// median block counts: a few microseconds a frame, one preemption in a sum of them would decide.
+static double DrawListCost(int sprites, bool report)
 {
     var data = Directory.CreateTempSubdirectory("tinderblade-compare-").FullName;
     using var engine = new Engine(new EngineOptions { DataDirectory = data, RandomSeed = 1 });
@@ -194,48 +206,75 @@ static double DrawListCost(int sprites)
     };
     var random = new Random(5);
     float length = 200f * sprites / 160f;
-    var renderers = new SpriteRenderer[sprites];
+    var drawnSet = new SpriteRenderer[sprites];
+    var twins = new SpriteRenderer[sprites];
     var homes = new Vector3[sprites];
     for (int i = 0; i < sprites; i++)
     {
-        var o = engine.CreateObject("Sprite" + i);
         homes[i] = new Vector3(random.NextSingle() * length, random.NextSingle() * 11f, 0f);
-        o.Transform.Position = homes[i];
-        renderers[i] = o.AddComponent<SpriteRenderer>(s => { s.Sprite = frames[0]; s.OrderInLayer = random.Next(10); });
+        int order = random.Next(10);
+        for (int twin = 0; twin < 2; twin++)
+        {
+            var o = engine.CreateObject((twin == 0 ? "Sprite" : "Twin") + i);
+            o.Transform.Position = homes[i];
+            var r = o.AddComponent<SpriteRenderer>(s => { s.Sprite = frames[0]; s.OrderInLayer = order; });
+            if (twin == 0) drawnSet[i] = r;
+            else (r.Enabled, twins[i]) = (false, r);
+        }
     }
     engine.Frame(1f / 60f);
     var render = engine.System<RenderSystem>();
     var view = new Rect(length / 2f - 10f, 0, 20, 11.25f);
-    const int Builds = 2000, Warmup = 200;
+    const int Blocks = 20, PerBlock = 100, Warmup = 200;
     int drawn = 0;
-    long moveTicks = 0, buildTicks = 0;
-    void Step(int frame, bool build)
+    long moveTicks = 0, buildTicks = 0, twinTicks = 0;
+    void Change(SpriteRenderer[] set, int frame)
+    {
+        for (int i = frame % 5; i < sprites; i += 5)
+            set[i].Transform.Position = homes[i] + new Vector3(MathF.Sin((frame + i) * 0.05f), 0f, 0f);
+        for (int i = frame % 10; i < sprites; i += 10)
+            set[i].Sprite = frames[(frame / 10) & 1];
+    }
+    void Step(int frame)
     {
         var t0 = Stopwatch.GetTimestamp();
-        for (int i = frame % 5; i < sprites; i += 5)
-            renderers[i].Transform.Position = homes[i] + new Vector3(MathF.Sin((frame + i) * 0.05f), 0f, 0f);
-        for (int i = frame % 10; i < sprites; i += 10)
-            renderers[i].Sprite = frames[(frame / 10) & 1];
+        Change(drawnSet, frame);
         var t1 = Stopwatch.GetTimestamp();
-        moveTicks += t1 - t0;
-        if (!build) return;
         drawn += render.BuildQueue(view).Count;
-        buildTicks += Stopwatch.GetTimestamp() - t1;
+        var t2 = Stopwatch.GetTimestamp();
+        Change(twins, frame);
+        moveTicks += t1 - t0;
+        buildTicks += t2 - t1;
+        twinTicks += Stopwatch.GetTimestamp() - t2;
     }
-    double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency / Builds;
-    for (int i = 0; i < Warmup; i++) Step(i, build: true);
-    (drawn, moveTicks, buildTicks) = (0, 0, 0);
-    for (int i = 0; i < Builds; i++) Step(Warmup + i, build: true);
-    double builds = Micros(buildTicks), watched = Micros(moveTicks);
-    // The same moves and frame changes with nothing drawn: the game's own share of them.
-    foreach (var r in renderers) r.Enabled = false;
-    for (int i = 0; i < Warmup; i++) Step(i, build: false);
-    moveTicks = 0;
-    for (int i = 0; i < Builds; i++) Step(Warmup + i, build: false);
-    double bare = Micros(moveTicks), micros = builds + Math.Max(0, watched - bare);
-    Console.WriteLine(Inv($"draw lists over {sprites} sprites in {length:0} units: {drawn / (double)Builds:0.0} drawn a build; builds {builds:0.00} us, moves {watched:0.00} us drawn and {bare:0.00} us not: {micros:0.00} us"));
+    double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency / PerBlock;
+    for (int i = 0; i < Warmup; i++) Step(i);
+    drawn = 0;
+    var costs = new List<double>();
+    var builds = new List<double>();
+    var moves = new List<double>();
+    var twinMoves = new List<double>();
+    for (int b = 0; b < Blocks; b++)
+    {
+        (moveTicks, buildTicks, twinTicks) = (0, 0, 0);
+        for (int i = 0; i < PerBlock; i++) Step(Warmup + b * PerBlock + i);
+        costs.Add(Micros(buildTicks) + Math.Max(0, Micros(moveTicks) - Micros(twinTicks)));
+        builds.Add(Micros(buildTicks));
+        moves.Add(Micros(moveTicks));
+        twinMoves.Add(Micros(twinTicks));
+    }
+    double micros = Median(costs);
+    if (report)
+        Console.WriteLine(Inv($"draw lists over {sprites} sprites in {length:0} units: {drawn / (double)(Blocks * PerBlock):0.0} drawn a build; median block: builds {Median(builds):0.00} us, moves {Median(moves):0.00} us drawn and {Median(twinMoves):0.00} us not: {micros:0.00} us"));
     try { Directory.Delete(data, true); } catch (IOException) { }
     return micros;
+}
+
+static double Median(List<double> values)
+{
+    var sorted = values.Order().ToList();
+    int n = sorted.Count;
+    return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
 }
 
 // Four sets a frame, as the character makes them, by id and by name.
