@@ -381,6 +381,8 @@ namespace Tinderblade.Compare
         /// A recorded run played in the game's window, one game frame per picture as fast as it
         /// draws (--unpaced), with the bytes counted after the window's warm-up (--allocations):
         /// the run and 600 frames after its last input, or <paramref name="frames"/> after the warm-up if fewer.
+        /// As the headless rows do, the process plays the run once as a rehearsal first (headless,
+        /// before the window opens) and the window counts the play after it.
         /// </summary>
         public static AllocationFigures Allocations(string baseDir, string scene, string input, int frames)
         {
@@ -391,7 +393,7 @@ namespace Tinderblade.Compare
             var length = Math.Min(300 + frames, last + 600);
             var data = Directory.CreateTempSubdirectory("tinderblade-compare-window-").FullName;
             var dll = Path.Combine(root, "src/Desktop/bin/Release/net10.0/Tinderblade.dll");
-            var (code, output) = Xvfb(root, $"dotnet {dll} --scene {scene} --frames {length} --data-dir {data} --input {input} --allocations --unpaced");
+            var (code, output) = Xvfb(root, $"dotnet {dll} --scene {scene} --frames {length} --data-dir {data} --input {input} --allocations --rehearsals 1 --unpaced");
             var log = Path.Combine(data, "log.txt");
             var text = File.Exists(log) ? File.ReadAllText(log) : output;
             try { Directory.Delete(data, true); } catch (IOException) { }

@@ -32,15 +32,35 @@ public sealed class CommandLine
     /// <summary>Debug setting: the simulated ad network fails every show.</summary>
     public bool AdNetworkFailsShows { get; private set; }
 
+    /// <summary>Measurement: with the allocations, how many times the run is played headless before the window counts.</summary>
+    public int Rehearsals { get; private set; } = 1;
+
+    /// <summary>
+    /// The same scene, script and settings for a rehearsal of the run (<see cref="Rehearsal"/>):
+    /// no trace written, no screenshot, no data folder of the player's.
+    /// </summary>
+    public CommandLine ForRehearsal()
+    {
+        var copy = (CommandLine)MemberwiseClone();
+        copy.TracePath = null;
+        copy.ScreenshotPath = null;
+        copy.DataDirectory = null;
+        return copy;
+    }
+
     public const string Usage =
         "usage: Tinderblade [--headless] [--scene NAME] [--frames N] [--data-dir DIR]\n" +
         "                   [--screenshot PATH] [--debug-overlay] [--input FILE] [--trace FILE --watch NAME ...]\n" +
-        "                   [--ad-network-fails load|show ...] [--allocations] [--allocation-types] [--unpaced]\n" +
-        "       Tinderblade --check-screenshot PATH";
+        "                   [--ad-network-fails load|show ...] [--allocations [--rehearsals N]] [--allocation-types] [--unpaced]\n" +
+        "       Tinderblade --check-screenshot PATH\n" +
+        "--allocations plays the scene and --input script once headless in the same process first\n" +
+        "(--rehearsals N times; 0 counts the process's first play), then logs the window's bytes and\n" +
+        "gen0 collections per game frame after 300 frames of warm-up.";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
+        var rehearsalsGiven = false;
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -78,6 +98,13 @@ public sealed class CommandLine
                 case "--allocations": c.CountAllocations = true; break;
                 case "--allocation-types": c.CountAllocations = c.SampleAllocationTypes = true; break;
                 case "--unpaced": c.Unpaced = true; break;
+                case "--rehearsals":
+                    var times = Value();
+                    if (!int.TryParse(times, NumberStyles.None, CultureInfo.InvariantCulture, out var r))
+                        throw new ArgumentException($"--rehearsals needs a whole number, not \"{times}\"");
+                    c.Rehearsals = r;
+                    rehearsalsGiven = true;
+                    break;
                 case "--help" or "-h": c.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option \"{a}\"");
             }
@@ -86,6 +113,7 @@ public sealed class CommandLine
         if (c.ScreenshotPath != null && c.Headless) throw new ArgumentException("--screenshot needs the window; leave out --headless");
         if (c.Headless && (c.CountAllocations || c.Unpaced))
             throw new ArgumentException($"{(c.CountAllocations ? "--allocations" : "--unpaced")} measures the window; leave out --headless (bench/LevelBench counts headless bytes)");
+        if (rehearsalsGiven && !c.CountAllocations) throw new ArgumentException("--rehearsals goes with --allocations");
         return c;
     }
 }

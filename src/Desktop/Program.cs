@@ -74,7 +74,8 @@ public static class Program
         log.AddSink(fileLog);
 
         var engineLog = log;
-        Engine CreateEngine()
+        Engine CreateEngine() => MakeEngine(dataDirectory, engineLog);
+        Engine MakeEngine(string dataDirectory, DebugLog engineLog)
         {
             var engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = engineLog, LogHookExceptions = true, GameAssemblies = Tinderblade.Game.GameAssembly.All, RandomSeed = RandomSeedFor(options) });
             AdNetworkService.Install(engine, new SimulatedAdNetwork
@@ -92,6 +93,9 @@ public static class Program
             if (opened.Driver == null) return opened.ExitCode;
             using (opened.Driver) return HeadlessRunner.Run(engine, opened.Driver, options.Frames);
         }
+        // Counting the window's bytes: the run is played first where nothing is counted.
+        if (options.CountAllocations && options.Rehearsals > 0)
+            log.Info(Rehearsal.Play(options, data => MakeEngine(data, new DebugLog()), ContentRoot, options.Rehearsals));
         // The window opens itself while the engine, the content and the first scene open on a worker.
         return RunWindow(log, GameOpening.Start(CreateEngine, ContentRoot, options), options);
     }

@@ -13,6 +13,18 @@ public class CommandLineTests
         Assert.False(c.CountAllocations || c.Unpaced);
         var measuring = CommandLine.Parse(new[] { "--allocation-types", "--unpaced" });
         Assert.True(measuring.CountAllocations && measuring.SampleAllocationTypes && measuring.Unpaced);
+        Assert.Equal(1, measuring.Rehearsals);
+        Assert.Equal(0, CommandLine.Parse(new[] { "--allocations", "--rehearsals", "0" }).Rehearsals);
+    }
+
+    [Fact]
+    public void A_rehearsal_plays_the_same_scene_and_script_and_writes_nothing_of_the_players()
+    {
+        var c = CommandLine.Parse(new[] { "--scene", "combat", "--input", "run.txt", "--frames", "90", "--data-dir", "mine", "--trace", "t.jsonl", "--watch", "Player", "--screenshot", "a.png", "--allocations" });
+        var r = c.ForRehearsal();
+        Assert.Equal(("combat", "run.txt", 90), (r.Scene, r.InputScript, r.Frames));
+        Assert.Equal(((string?)null, (string?)null, (string?)null), (r.TracePath, r.ScreenshotPath, r.DataDirectory));
+        Assert.Equal("t.jsonl", c.TracePath);
     }
 
     [Fact]
@@ -34,6 +46,8 @@ public class CommandLineTests
     [InlineData("--ad-network-fails loads", "load or show")]
     [InlineData("--allocations --headless", "measures the window")]
     [InlineData("--headless --unpaced", "measures the window")]
+    [InlineData("--rehearsals 2", "goes with --allocations")]
+    [InlineData("--allocations --rehearsals once", "whole number")]
     public void Mistakes_are_named(string args, string fragment)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args.Split(' ')));
