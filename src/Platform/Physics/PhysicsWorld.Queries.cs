@@ -103,10 +103,63 @@ public sealed partial class PhysicsWorld
         EnsureLayerPairs();
         if (!FewOn(mask)) return Raycast(origin, direction, distance, mask).Hit;
         var (_, end, cast) = BeginRay(origin, direction, ref distance, mask);
-        var inside = SparseProbe(origin, end.ToAether(), mask, cast, QueriesStartInColliders, anyHit: true);
-        var hit = inside != null || rayBest != null;
-        rayBest = null;
-        return hit;
+        return SparseAny(origin, end.ToAether(), mask, cast, QueriesStartInColliders);
+    }
+
+    /// <summary>
+    /// Whether <see cref="SparseProbe"/> would find a hit or a collider holding the origin. That
+    /// answer does not depend on the order the fixtures are looked at, so each layer's few wide
+    /// boxes (a floor's long edges, which nearly every look down meets) are tried first and the
+    /// search along x, with its ordering, is left for when they meet nothing.
+    /// </summary>
+    private bool SparseAny(Vector2 origin, AVector2 to, LayerMask mask, bool cast, bool inside)
+    {
+        var from = origin.ToAether();
+        var input = new RayCastInput { Point1 = from, Point2 = to, MaxFraction = 1f };
+        var reach = Span(from, to);
+        var around = new AABB(from - new AVector2(0.001f), from + new AVector2(0.001f));
+        for (var bits = (uint)mask.Value; bits != 0; bits &= bits - 1)
+        {
+            var layer = byLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)];
+            var wide = layer.Wide;
+            for (var i = 0; i < layer.WideCount; i++)
+                if (AnyHit(ref layer.Fixtures[wide[i]], origin, ref input, ref reach, ref around, mask, cast, inside)) return true;
+        }
+        for (var bits = (uint)mask.Value; bits != 0; bits &= bits - 1)
+        {
+            var layer = byLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)];
+            var listed = layer.Fixtures;
+            var byLeft = layer.ByLeft;
+            float minX = MathF.Min(reach.LowerBound.X, around.LowerBound.X), maxX = MathF.Max(reach.UpperBound.X, around.UpperBound.X);
+            // The narrow boxes that may reach x from minX to maxX, as Near finds them.
+            float start = minX - layer.Widest;
+            int lo = 0, hi = layer.Narrow;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) >> 1;
+                if (listed[byLeft[mid]].Box.LowerBound.X < start) lo = mid + 1;
+                else hi = mid;
+            }
+            for (var k = lo; k < layer.Narrow && listed[byLeft[k]].Box.LowerBound.X <= maxX; k++)
+                if (AnyHit(ref listed[byLeft[k]], origin, ref input, ref reach, ref around, mask, cast, inside)) return true;
+        }
+        if (inside)
+            foreach (var map in tileMaps)
+                if (AcceptsCollider(map, mask) && map.ContainsPoint(origin)) return true;
+        return false;
+    }
+
+    // One listed fixture as SparseProbe looks at it: whether the ray hits it or it holds the origin.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool AnyHit(ref Listed e, Vector2 origin, ref RayCastInput input, ref AABB reach, ref AABB around, LayerMask mask, bool cast, bool inside)
+    {
+        var meets = cast && AABB.TestOverlap(ref e.Box, ref reach);
+        var holds = inside && !e.TileMap && AABB.TestOverlap(ref e.Box, ref around);
+        if (!meets && !holds) return false;
+        var f = e.Fixture;
+        if (!AcceptsCollider(e.Collider, mask) || e.Child >= f.ProxyCount) return false;
+        if (holds && e.Collider.ContainsPoint(origin)) return true;
+        return meets && f.RayCast(out _, ref input, e.Child);
     }
 
     // A ray's direction and end as every cast takes them (its length kept within bounds), and
@@ -597,8 +650,7 @@ public sealed partial class PhysicsWorld
     /// fields); when <paramref name="inside"/>, the earliest collider holding
     /// <paramref name="origin"/> is returned, as <see cref="FirstContaining"/> finds it.
     /// </summary>
-    /// <remarks>With <paramref name="anyHit"/>, returns at the first hit the ray meets (left in rayBest), holder or not.</remarks>
-    private Collider? SparseProbe(Vector2 origin, AVector2 to, LayerMask mask, bool cast, bool inside, bool anyHit = false)
+    private Collider? SparseProbe(Vector2 origin, AVector2 to, LayerMask mask, bool cast, bool inside)
     {
         var from = origin.ToAether();
         var input = new RayCastInput { Point1 = from, Point2 = to, MaxFraction = 1f };
@@ -634,7 +686,6 @@ public sealed partial class PhysicsWorld
                 // Where the library's own ray cast puts the point, to the last bit.
                 var point = (1f - fraction) * input.Point1 + fraction * input.Point2;
                 if (RayReport(f, point, output.Normal, fraction) < 0f) continue;
-                if (anyHit) return null;
                 input.MaxFraction = fraction;
                 reach = Span(from, point);
             }
