@@ -127,14 +127,19 @@ public static class Program
             SampleAllocationTypes = options.SampleAllocationTypes,
             Unpaced = options.Unpaced,
         };
+        // The sound output is found on the thread pool while the window opens: asking the sound
+        // system (and the log's first line, which sets up the console and the clock's time zone)
+        // would otherwise hold up the first picture. Captures are silent: a screenshot run should
+        // not make noise on a developer's machine.
+        var finding = options.ScreenshotPath != null
+            ? Task.FromResult<IAudioBackend>(new SilentAudioBackend())
+            : Task.Run(() => SoundEffectBackend.Create(log));
         GameOpening.Opened? opened = null;
         GameOpening.Opened Opened()
         {
             if (opened != null) return opened;
-            // The sound output is found while the worker finishes: the window waits for it anyway.
-            // Captures are silent: a screenshot run should not make noise on a developer's machine.
-            var audio = options.ScreenshotPath != null ? new SilentAudioBackend() : SoundEffectBackend.Create(log);
             opened = opening.Wait();
+            var audio = finding.GetAwaiter().GetResult();
             // The backend joins once the first scene is in; its behaviours start with it in place.
             if (opened.Driver != null) opened.Engine.System<AudioSystem>().Backend = audio;
             else (audio as IDisposable)?.Dispose();

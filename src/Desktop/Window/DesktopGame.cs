@@ -245,7 +245,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         else
         {
             ApplyPacingSettings();
-            var waited = options.Unpaced ? 0 : limiter.Wait(FrameLimiter.RateFor(engine.TargetFrameRate));
+            // Nothing waits for the first picture: the game's first frame runs at once, and the
+            // frame schedule starts with the update that draws it. (MonoGame runs one update
+            // before it shows the window: that one runs the first frame, the next one draws it.)
+            var waited = options.Unpaced || (framesRun == 0 && PicturesDrawn == 0) ? 0 : limiter.Wait(FrameLimiter.RateFor(engine.TargetFrameRate));
             devices!.Poll(IsActive);
             HandleWindowKeys();
             TrackRealWindowSize();
@@ -254,7 +257,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             // The time since the last wait ended, not since the last update began: measured at the
             // start of the update, a frame's time would hold the previous frame's wait and come
             // out long and short by turns, now and then two steps in one picture and none in the next.
-            steps = options.Unpaced ? 1 : pacer.Advance(waited > 0 ? waited : gameTime.ElapsedGameTime.TotalSeconds);
+            if (options.Unpaced) steps = 1;
+            else if (PicturesDrawn == 0) steps = framesRun == 0 ? 1 : 0;
+            else steps = pacer.Advance(waited > 0 ? waited : gameTime.ElapsedGameTime.TotalSeconds);
         }
         for (var i = 0; i < steps && !engine.QuitRequested; i++)
         {
@@ -268,8 +273,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (engine.Scenes.IsLoading) allocations.SceneLoaded();
         if (engine.QuitRequested && !IsCapturing) Exit();
         // At most one picture per game frame: an update that ran no step (the speed assist, a
-        // target above the step rate) has nothing new to show.
-        if (steps == 0 && framesRun > 0) SuppressDraw();
+        // target above the step rate) has nothing new to show, once the first picture is up.
+        if (steps == 0 && PicturesDrawn > 0) SuppressDraw();
         base.Update(gameTime);
     }
 
