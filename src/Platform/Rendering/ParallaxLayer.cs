@@ -74,6 +74,33 @@ public sealed class ParallaxLayer : Component
         copies.Clear();
         var sprite = Sprite;
         if (sprite == null) return;
+        // A still camera (a menu, a still screen) asks for the same copies every frame.
+        int placement = Transform.Version;
+        if (view == keptView && camera == keptCamera && placement == keptPlacement && ReferenceEquals(sprite, keptSprite)
+            && Factor == keptFactor && RepeatX == keptRepeatX && RepeatY == keptRepeatY)
+        {
+            for (int i = 0; i < kept.Count; i++) copies.Add(kept[i]);
+            return;
+        }
+        Cover(sprite, view, camera, copies);
+        (keptView, keptCamera, keptPlacement, keptSprite, keptFactor, keptRepeatX, keptRepeatY) = (view, camera, placement, sprite, Factor, RepeatX, RepeatY);
+        kept.Clear();
+        // A few copies at most are kept; a tiny tiled sprite that floods the view is worked out again.
+        if (copies.Count <= KeptCopies) kept.AddRange(copies);
+        else keptSprite = null;
+    }
+
+    // The copies last worked out, and what they were worked out for.
+    private const int KeptCopies = 16;
+    private readonly List<Vector2> kept = new(KeptCopies);
+    private Rect keptView;
+    private Vector2 keptCamera, keptFactor;
+    private int keptPlacement;
+    private Sprite? keptSprite;
+    private bool keptRepeatX, keptRepeatY;
+
+    private void Cover(Sprite sprite, Rect view, Vector2 camera, List<Vector2> copies)
+    {
         var scale = Transform.LossyScale;
         var size = sprite.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         if (!(size.X > 0 && size.Y > 0)) return;

@@ -7,6 +7,7 @@ public class ParallaxLayerTests
 {
     // 64 x 32 pixels at 16 per unit: 4 x 2 units, pivot at the bottom-left corner.
     private static readonly Sprite Hills = new("bg", "hills", "bg.png", new PixelRect(0, 0, 64, 32), new Vector2(0, 32), 16f);
+    private static readonly Sprite Wide = new("bg", "wide", "bg.png", new PixelRect(0, 0, 96, 32), new Vector2(48, 0), 16f);
 
     private static ParallaxLayer Layer(Vector2 at, Vector2 factor, bool repeatX = true, bool repeatY = false)
     {
@@ -51,6 +52,58 @@ public class ParallaxLayerTests
         var reused = new List<Vector2> { new(99, 99) };
         tiled.CopiesCovering(view, Vector2.Zero, reused);
         Assert.Equal(both, reused);
+    }
+
+    // The copies are kept while the camera stands still: whatever changes after they were worked
+    // out must show the next time, as a layer that never worked any out would give them.
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("the view")]
+    [InlineData("the camera")]
+    [InlineData("the layer moved")]
+    [InlineData("the parent scaled")]
+    [InlineData("the sprite")]
+    [InlineData("no sprite")]
+    [InlineData("the factor")]
+    [InlineData("repeat x")]
+    [InlineData("repeat y")]
+    public void Copies_kept_for_a_still_camera_follow_every_change(string change)
+    {
+        var parent = new SceneObject("backdrop");
+        var layer = Layer(new Vector2(1f, 0.5f), new Vector2(0.5f, 0.25f));
+        layer.SceneObject.SetParent(parent, keepWorldPlacement: false);
+        var view = new Rect(93.3f, -1f, 20f, 11.25f);
+        var camera = new Vector2(103.3f, 4.6f);
+        var reused = new List<Vector2>();
+        layer.CopiesCovering(view, camera, reused);
+        layer.CopiesCovering(view, camera, reused);
+        switch (change)
+        {
+            case "the view": view = view with { X = 103.3f }; break;
+            case "the camera": camera = new Vector2(104.9f, 4.6f); break;
+            case "the layer moved": layer.Transform.LocalPosition = new Vector3(3f, 0.5f, 0f); break;
+            case "the parent scaled": parent.Transform.LocalScale = new Vector3(2f, 1.5f, 1f); break;
+            case "the sprite": layer.Sprite = Wide; break;
+            case "no sprite": layer.Sprite = null; break;
+            case "the factor": layer.Factor = new Vector2(0.8f, 0.25f); break;
+            case "repeat x": layer.RepeatX = false; break;
+            case "repeat y": layer.RepeatY = true; break;
+        }
+        layer.CopiesCovering(view, camera, reused);
+        var afterChange = reused.ToList();
+        layer.CopiesCovering(view, camera, reused);
+
+        // The same layer made afresh, where it now stands.
+        var fresh = new SceneObject("fresh");
+        fresh.Transform.LocalScale = parent.Transform.LocalScale;
+        var twin = Layer(Vector2.Zero, layer.Factor, layer.RepeatX, layer.RepeatY);
+        twin.Sprite = layer.Sprite;
+        twin.SceneObject.SetParent(fresh, keepWorldPlacement: false);
+        twin.Transform.LocalPosition = layer.Transform.LocalPosition;
+        var expected = twin.CopiesCovering(view, camera);
+        Assert.Equal(expected, afterChange);
+        Assert.Equal(expected, reused);
+        if (change != "no sprite") Assert.NotEmpty(reused);
     }
 
     [Fact]
