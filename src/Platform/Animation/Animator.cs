@@ -278,18 +278,32 @@ public sealed class Animator : Component
     }
 
     /// <summary>
-    /// A frame of a quiet animator (see <see cref="quiet"/>): when the clip stays on the frame
-    /// shown and that frame is still on the renderer, the whole of a frame's playback comes to
-    /// moving the clip on, worked out exactly as <see cref="Advance"/> does; otherwise nothing
-    /// is changed and the full playback follows. Reads this animator only.
+    /// A frame of a quiet animator (see <see cref="quiet"/>): the whole of its playback comes to
+    /// moving the clip on, worked out exactly as <see cref="Advance"/> does, and, when the clip
+    /// reaches its next frame, showing that frame, as ShowFrame would; the animator rests on.
+    /// Reads this animator only between two frames of the clip.
     /// </summary>
     private bool Quiet(float frameDelta)
     {
         float after = StateTime + frameDelta * Speed * quietSpeed;
-        if (AnimatorController.Clip.StepAt(after, quietRate) != shownStep)
+        int step = AnimatorController.Clip.StepAt(after, quietRate);
+        if (step != shownStep)
         {
-            quiet = false;
-            return false;
+            var clip = state!.Clip;
+            var index = clip.FrameOfStep(step);
+            var sprite = index >= 0 ? clip.Frames[index] : null;
+            if (sprite == null)
+            {
+                quiet = false;
+                return false;
+            }
+            StateTime = after;
+            shownStep = step;
+            shownSprite = sprite;
+            // Setting it wakes this animator, the one resting on the renderer: it rests again.
+            frameRenderer!.Sprite = sprite;
+            quiet = true;
+            return true;
         }
         StateTime = after;
         return true;
@@ -348,7 +362,7 @@ public sealed class Animator : Component
             if (ConditionsHold(from[i])) return false;
         quietSpeed = s.Speed;
         quietRate = clip.FrameRate;
-        r.Resting = this;
+        if (r.Resting != this) r.Resting = this;
         return true;
     }
 

@@ -97,15 +97,10 @@ public sealed class SpriteRenderer : Component
 
     protected internal override void OnEnable() => Engine.System<RenderSystem>().Add(this);
 
-    /// <summary>The animator showing its frames here that rests between them (see Animator): woken when the sprite is set or the renderer destroyed.</summary>
+    /// <summary>The animator showing its frames here that last rested between them (see Animator): woken when the sprite is set or the renderer destroyed.</summary>
     internal Animator? Resting;
 
-    private void WakeResting()
-    {
-        if (Resting is not { } a) return;
-        Resting = null;
-        a.Wake();
-    }
+    private void WakeResting() => Resting?.Wake();
 
     private protected override void MarkedDestroyed() => WakeResting();
 
