@@ -436,7 +436,12 @@ public sealed partial class PhysicsWorld
         public int[] Wide = new int[8];
         public int WideCount;
         public float Widest;
+        // A box holding every box of the layer (empty when it has none): a probe that misses it
+        // meets none of them (an enemy's touch box looking for the character far away).
+        public AABB Around = Nothing;
     }
+
+    private static readonly AABB Nothing = new(new AVector2(float.PositiveInfinity), new AVector2(float.NegativeInfinity));
 
     /// <summary>Boxes wider than this are always looked at rather than sorted along x.</summary>
     private const float WideBox = 8f;
@@ -450,8 +455,12 @@ public sealed partial class PhysicsWorld
         layer.Narrow = layer.WideCount = 0;
         layer.Widest = 0f;
         var listed = layer.Fixtures;
+        var around = Nothing;
         for (var i = 0; i < layer.Count; i++)
         {
+            ref readonly var box = ref listed[i].Box;
+            around.LowerBound = new AVector2(MathF.Min(around.LowerBound.X, box.LowerBound.X), MathF.Min(around.LowerBound.Y, box.LowerBound.Y));
+            around.UpperBound = new AVector2(MathF.Max(around.UpperBound.X, box.UpperBound.X), MathF.Max(around.UpperBound.Y, box.UpperBound.Y));
             var width = listed[i].Box.UpperBound.X - listed[i].Box.LowerBound.X;
             if (!(width <= WideBox))
             {
@@ -469,6 +478,7 @@ public sealed partial class PhysicsWorld
             }
             layer.ByLeft[k] = i;
         }
+        layer.Around = around;
     }
 
     /// <summary>Into <see cref="near"/>, in list order: the layer's fixtures whose box may meet x from <paramref name="minX"/> to <paramref name="maxX"/>.</summary>
@@ -622,6 +632,7 @@ public sealed partial class PhysicsWorld
         for (var bits = (uint)mask.Value; bits != 0; bits &= bits - 1)
         {
             var layer = byLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)];
+            if (!AABB.TestOverlap(ref layer.Around, ref box)) continue;
             var listed = layer.Fixtures;
             var n = Near(layer, box.LowerBound.X, box.UpperBound.X);
             for (var k = 0; k < n; k++)
