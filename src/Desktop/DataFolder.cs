@@ -18,12 +18,13 @@ public static class DataFolder
         try
         {
             Directory.CreateDirectory(path);
-            // Only a real write shows a read-only mount or a file system that refuses files.
+            // Only a real write shows a read-only mount or a file system that refuses files; the
+            // refusal comes from the write itself, so the probe is not forced onto the disk (a
+            // flush that waits for the disk, 3 ms and up to 80 ms on a busy one, before the window opens).
             var probe = Path.Combine(path, $".write-check-{Environment.ProcessId}");
             using (var file = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
                 file.WriteByte(0);
-                file.Flush(flushToDisk: true);
             }
             return null;
         }
