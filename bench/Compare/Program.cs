@@ -155,7 +155,7 @@ else
         var start = Startup.FirstPictures(root);
         rows.Add(start.Error != null
             ? Row.NotMeasured("5", "process start to first picture", start.Error)
-            : new Row("5", $"start to first picture, published, median of {Startup.Starts}", start.Game, start.Bare, "ms", 1.3));
+            : new Row("5", $"start to first picture, published, median of {Startup.PictureStarts}", start.Game, start.Bare, "ms", 1.3));
     }
     else rows.Add(Row.NotMeasured("5", "process start to first picture", "--no-window"));
     var reload = Startup.Reload(root);

@@ -15,8 +15,15 @@ internal static class Startup
 {
     public sealed record Figures(double Game, double Bare, string? Error = null);
 
-    /// <summary>Starts of each program; the median is kept, so one start slowed by the others' work does not decide.</summary>
+    /// <summary>Runs of bench/Reload; the median is kept, so one run slowed by the others' work does not decide.</summary>
     public const int Starts = 5;
+
+    /// <summary>
+    /// Starts of the game and of the bare window, in turns; each side's median is kept. A start
+    /// swings by 50-100 ms with what else the machine runs, so five starts let one or two slow
+    /// ones move the median of either side: nine, on both sides alike.
+    /// </summary>
+    public const int PictureStarts = 9;
 
     private static readonly Regex FirstPicture = new(@"first picture (\d+) ms after the process started", RegexOptions.CultureInvariant);
     private static readonly Regex ReloadLine = new(@"first reload ([\d.]+) ms, warm reload ([\d.]+) ms", RegexOptions.CultureInvariant);
@@ -29,7 +36,7 @@ internal static class Startup
         if (Publish(root, "bench/BareWindow", "bare", out var bareDir) is { } e2) return new(0, 0, e2);
         var game = new List<double>();
         var bare = new List<double>();
-        for (int i = 0; i < Starts; i++)
+        for (int i = 0; i < PictureStarts; i++)
         {
             // The game as a player starts it: no scene named, so the build list's first.
             var data = Directory.CreateTempSubdirectory("tinderblade-compare-start-").FullName;
