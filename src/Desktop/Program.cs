@@ -94,10 +94,11 @@ public static class Program
             using (opened.Driver) return HeadlessRunner.Run(engine, opened.Driver, options.Frames);
         }
         // Counting the window's bytes: the run is played first where nothing is counted.
-        if (options.CountAllocations && options.Rehearsals > 0)
-            log.Info(Rehearsal.Play(options, data => MakeEngine(data, new DebugLog()), ContentRoot, options.Rehearsals));
+        Func<Func<Engine, Action>, string>? rehearse = options.CountAllocations && options.Rehearsals > 0
+            ? watch => Rehearsal.Play(options, data => MakeEngine(data, new DebugLog()), ContentRoot, options.Rehearsals, watch)
+            : null;
         // The window opens itself while the engine, the content and the first scene open on a worker.
-        return RunWindow(log, GameOpening.Start(CreateEngine, ContentRoot, options), options);
+        return RunWindow(log, GameOpening.Start(CreateEngine, ContentRoot, options), options, rehearse);
     }
 
     /// <summary>The seed the tests' engines use, and so that of every replay.</summary>
@@ -115,7 +116,7 @@ public static class Program
     /// <summary>The content folder copied next to the executable by the build.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    private static int RunWindow(DebugLog log, GameOpening opening, CommandLine options)
+    private static int RunWindow(DebugLog log, GameOpening opening, CommandLine options, Func<Func<Engine, Action>, string>? rehearse)
     {
         var windowOptions = new WindowOptions
         {
@@ -126,6 +127,7 @@ public static class Program
             CountAllocations = options.CountAllocations,
             SampleAllocationTypes = options.SampleAllocationTypes,
             Unpaced = options.Unpaced,
+            Rehearse = rehearse,
         };
         // The sound output is found on the thread pool while the window opens: asking the sound
         // system (and the log's first line, which sets up the console and the clock's time zone)

@@ -3,9 +3,9 @@ using Tinderblade.Platform;
 namespace Tinderblade.Desktop;
 
 /// <summary>
-/// For --allocations: the run played headless in this process before the window opens, in an
+/// For --allocations: the run played in this process before the window's game starts, in an
 /// engine of its own on a data folder of its own, as bench/LevelBench rehearses a run before it
-/// counts. What happens once in a process (the runtime compiling hot code again, its caches
+/// counts (the window draws its frames too). What happens once in a process (the runtime compiling hot code again, its caches
 /// growing, a first call making its delegate) then happens here, and the window counts what
 /// every later play of the run costs. The player's data folder is not touched.
 /// </summary>
@@ -13,9 +13,11 @@ public static class Rehearsal
 {
     /// <summary>
     /// Plays the command line's scene and script <paramref name="times"/> times; returns a line
-    /// for the window's log: what was played, or why the rehearsal stopped.
+    /// for the window's log: what was played, or why the rehearsal stopped. Given
+    /// <paramref name="watch"/>, it is called with each play's engine once the game is open, for
+    /// an action to take after each frame (the window draws the frame).
     /// </summary>
-    public static string Play(CommandLine options, Func<string, Engine> createEngine, string contentRoot, int times)
+    public static string Play(CommandLine options, Func<string, Engine> createEngine, string contentRoot, int times, Func<Engine, Action>? watch = null)
     {
         var played = 0;
         long frames = 0;
@@ -34,7 +36,12 @@ public static class Rehearsal
                     using (opened.Driver)
                     {
                         frames = HeadlessRunner.RunLength(options.Frames, opened.Driver.LastScriptedFrame);
-                        if (HeadlessRunner.Run(opened.Engine, opened.Driver, options.Frames) != 0) return Stopped(played, "the run stopped", problems);
+                        var afterFrame = watch?.Invoke(opened.Engine);
+                        for (long f = 0; f < frames && !opened.Engine.QuitRequested; f++)
+                        {
+                            opened.Driver.Frame(HeadlessRunner.FrameTime);
+                            afterFrame?.Invoke();
+                        }
                     }
                 }
                 if (problems.Entries.Count > 0) return Stopped(played + 1, "the run logged warnings", problems);
@@ -49,7 +56,7 @@ public static class Rehearsal
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        return FormattableString.Invariant($"Rehearsal: the run played {played} time(s) headless ({frames} frames each) before the counted play");
+        return FormattableString.Invariant($"Rehearsal: the run played {played} time(s) ({frames} frames each) before the counted play");
     }
 
     private static string Stopped(int played, string why, LogCapture problems)

@@ -31,7 +31,7 @@ public sealed class RehearsalTests : IDisposable
 
         var line = Rehearsal.Play(options, NewEngine, Content, 2);
 
-        Assert.Equal("Rehearsal: the run played 2 time(s) headless (160 frames each) before the counted play", line);
+        Assert.Equal("Rehearsal: the run played 2 time(s) (160 frames each) before the counted play", line);
         Assert.Equal(2, made.Count);
         Assert.All(made, m => Assert.Equal(160, m.Engine.Clock.FrameCount));
         Assert.NotEqual(made[0].Data, made[1].Data);

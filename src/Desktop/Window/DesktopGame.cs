@@ -28,6 +28,13 @@ public sealed record WindowOptions
 
     /// <summary>One game frame and one picture per update, as fast as the window draws (the devices are still read).</summary>
     public bool Unpaced { get; init; }
+
+    /// <summary>
+    /// With <see cref="CountAllocations"/>: plays the run in a game of its own before the
+    /// window's game starts, calling the given function with each engine it opens for the
+    /// action to take after each of its frames; gives the line to log. Null for no rehearsal.
+    /// </summary>
+    public Func<Func<Engine, Action>, string>? Rehearse { get; init; }
 }
 
 /// <summary>
@@ -222,6 +229,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         if (driver == null) return;
+        if (options.Rehearse != null && !rehearsed) RehearseInWindow();
         if (options.CountAllocations && framesRun >= AllocationWarmupFrames && !allocations.Counting && allocations.Frames == 0)
         {
             if (options.SampleAllocationTypes) (sampler ??= new AllocationSampler()).Start();
@@ -248,7 +256,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             // Nothing waits for the first picture: the game's first frame runs at once, and the
             // frame schedule starts with the update that draws it. (MonoGame runs one update
             // before it shows the window: that one runs the first frame, the next one draws it.)
-            var waited = options.Unpaced || (framesRun == 0 && PicturesDrawn == 0) ? 0 : limiter.Wait(FrameLimiter.RateFor(engine.TargetFrameRate));
+            // Counting allocations, the warm-up is played at the game's pace even when the rest
+            // is not: what the game starts on a clock (the ad network answers half a second in)
+            // then lands in it, where a player meets it, not hundreds of frames later.
+            var unpaced = options.Unpaced && !(options.CountAllocations && framesRun < AllocationWarmupFrames);
+            var waited = unpaced || (framesRun == 0 && PicturesDrawn == 0) ? 0 : limiter.Wait(FrameLimiter.RateFor(engine.TargetFrameRate));
             devices!.Poll(IsActive);
             HandleWindowKeys();
             TrackRealWindowSize();
@@ -257,7 +269,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             // The time since the last wait ended, not since the last update began: measured at the
             // start of the update, a frame's time would hold the previous frame's wait and come
             // out long and short by turns, now and then two steps in one picture and none in the next.
-            if (options.Unpaced) steps = 1;
+            if (unpaced) steps = 1;
             else if (PicturesDrawn == 0) steps = framesRun == 0 ? 1 : 0;
             else steps = pacer.Advance(waited > 0 ? waited : gameTime.ElapsedGameTime.TotalSeconds);
         }
@@ -276,6 +288,42 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // target above the step rate) has nothing new to show, once the first picture is up.
         if (steps == 0 && PicturesDrawn > 0) SuppressDraw();
         base.Update(gameTime);
+    }
+
+    private bool rehearsed;
+
+    /// <summary>
+    /// The run played first in an engine of its own, every frame drawn into the picture by a
+    /// painter of its own (not shown), so that what the window's game then counts is what a
+    /// later play of the run costs, as the headless benchmark counts after its rehearsal: the
+    /// runtime's recompiling of hot code, the window's and the engine's first calls fall here.
+    /// </summary>
+    private void RehearseInWindow()
+    {
+        rehearsed = true;
+        ScenePainter? rehearsing = null;
+        try
+        {
+            var line = options.Rehearse!(played =>
+            {
+                rehearsing?.Dispose();
+                var painting = rehearsing = new ScenePainter(GraphicsDevice, played, VirtualWidth, VirtualHeight);
+                return () =>
+                {
+                    painting.LoadSceneTextures();
+                    GraphicsDevice.SetRenderTarget(picture);
+                    painting.Paint(false, null, null, picture);
+                };
+            });
+            engine.Log.Info(line);
+        }
+        finally
+        {
+            rehearsing?.Dispose();
+            GraphicsDevice.SetRenderTarget(null);
+            // The rehearsal's engines were this thread's current one while they ran.
+            engine.MakeCurrent();
+        }
     }
 
     /// <summary>Game frames run before --allocations starts counting: the first pictures load textures and compile code.</summary>
