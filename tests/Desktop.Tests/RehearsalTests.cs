@@ -29,12 +29,21 @@ public sealed class RehearsalTests : IDisposable
         var trace = Path.Combine(dir, "trace.jsonl");
         var options = CommandLine.Parse(new[] { "--scene", "combat", "--frames", "160", "--input", input, "--data-dir", mine, "--trace", trace, "--allocations" });
 
-        var line = Rehearsal.Play(options, NewEngine, Content, 2);
+        var watched = new List<(Engine Engine, int Frames)>();
+        var line = Rehearsal.Play(options, NewEngine, Content, 2, engine =>
+        {
+            watched.Add((engine, 0));
+            var i = watched.Count - 1;
+            // After each frame, the frame is over: the clock has moved on by one.
+            return () => watched[i] = (engine, engine.Clock.FrameCount == watched[i].Frames + 1 ? watched[i].Frames + 1 : -1000);
+        });
 
         Assert.Equal("Rehearsal: the run played 2 time(s) (160 frames each) before the counted play", line);
         Assert.Equal(2, made.Count);
         Assert.All(made, m => Assert.Equal(160, m.Engine.Clock.FrameCount));
         Assert.NotEqual(made[0].Data, made[1].Data);
+        // The window draws each frame of each play: watched once per engine, after every frame.
+        Assert.Equal(made.Select(m => (m.Engine, 160)), watched);
         Assert.All(made, m => Assert.False(Directory.Exists(m.Data), "a rehearsal's folder is left behind"));
         Assert.Empty(Directory.EnumerateFileSystemEntries(mine));
         Assert.False(File.Exists(trace));
