@@ -72,10 +72,16 @@ public sealed class WorldPainter : IDisposable
         var plan = new Backdrop.Plan(-1, 0, false);
         if (target != null)
         {
-            if (background != backdropColor || keptPictures[0] is { } k && (k.Width != target.Width || k.Height != target.Height))
+            if (background != backdropColor)
             {
+                // Another clear colour (the next level's): what the kept pictures hold is drawn
+                // again, into the same pictures; made anew, they would be made in play.
                 backdrop.Clear();
                 backdropColor = background;
+            }
+            if (KeptSizeDiffers(target))
+            {
+                backdrop.Clear();
                 DisposeKept();
             }
             plan = backdrop.Choose(commands);
@@ -123,6 +129,13 @@ public sealed class WorldPainter : IDisposable
 
     /// <summary>The kept pictures' contents are gone (the device was reset).</summary>
     public void ForgetBackdrop() => backdrop.Clear();
+
+    private bool KeptSizeDiffers(RenderTarget2D target)
+    {
+        foreach (var k in keptPictures)
+            if (k != null && (k.Width != target.Width || k.Height != target.Height)) return true;
+        return false;
+    }
 
     private void DisposeKept()
     {
