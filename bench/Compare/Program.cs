@@ -375,32 +375,35 @@ namespace Tinderblade.Compare
 
         public sealed record AllocationFigures(double Bytes, double WindowBytes, int Frames, int Gen0, string? Error = null);
 
-        private static readonly Regex AllocationLine = new(@"Window allocated ([\d.]+) bytes per game frame over (\d+) frames.*window ([\d.]+), other threads [\d.]+\), gen0 collections (\d+)", RegexOptions.CultureInvariant);
+        // The figure is the byte count over the frames, not the rounded bytes per frame: a few
+        // bytes over a run's frames print as 0.0 a frame, and the row holds only on exactly 0.
+        private static readonly Regex AllocationLine = new(@"Window allocated [\d.]+ bytes per game frame over (\d+) frames.*\((\d+) bytes; .*window ([\d.]+), other threads [\d.]+\), gen0 collections (\d+)", RegexOptions.CultureInvariant);
 
         /// <summary>
         /// A recorded run played in the game's window, one game frame per picture as fast as it
         /// draws (--unpaced), with the bytes counted after the window's warm-up (--allocations):
         /// the run and 600 frames after its last input, or <paramref name="frames"/> after the warm-up if fewer.
-        /// As the headless rows do, the process plays the run once as a rehearsal first (headless,
-        /// before the window opens) and the window counts the play after it.
+        /// As the headless benchmark does, the process plays the run first as a rehearsal (twice,
+        /// LevelBench's own default, in a game of its own whose frames the window draws but does
+        /// not show) and the window counts the play after it.
         /// </summary>
         public static AllocationFigures Allocations(string baseDir, string scene, string input, int frames)
         {
             var root = Root(baseDir);
             if (Build(root, "src/Desktop") is { } failed) return new(0, 0, 0, 0, failed);
             var last = File.ReadLines(input).Select(l => l.Split(' ', 2)[0]).Select(t => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var f) ? f : 0).DefaultIfEmpty(0).Max();
-            // The window counts after 300 frames of its own warm-up.
+            // The window counts after its rehearsals and 300 frames of its own warm-up.
             var length = Math.Min(300 + frames, last + 600);
             var data = Directory.CreateTempSubdirectory("tinderblade-compare-window-").FullName;
             var dll = Path.Combine(root, "src/Desktop/bin/Release/net10.0/Tinderblade.dll");
-            var (code, output) = Xvfb(root, $"dotnet {dll} --scene {scene} --frames {length} --data-dir {data} --input {input} --allocations --rehearsals 1 --unpaced");
+            var (code, output) = Xvfb(root, $"dotnet {dll} --scene {scene} --frames {length} --data-dir {data} --input {input} --allocations --rehearsals 2 --unpaced");
             var log = Path.Combine(data, "log.txt");
             var text = File.Exists(log) ? File.ReadAllText(log) : output;
             try { Directory.Delete(data, true); } catch (IOException) { }
             var m = AllocationLine.Match(text);
             if (!m.Success) return new(0, 0, 0, 0, $"the window gave no allocation figures (exit code {code})");
             double D(int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
-            return new(D(1), D(3), (int)D(2), (int)D(4));
+            return new(D(2) / Math.Max(D(1), 1), D(3), (int)D(1), (int)D(4));
         }
 
         public sealed record StressFigures(double FrameMicros, double Bytes, int Gen0, string? Error = null);

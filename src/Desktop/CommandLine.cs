@@ -33,7 +33,7 @@ public sealed class CommandLine
     public bool AdNetworkFailsShows { get; private set; }
 
     /// <summary>Measurement: with the allocations, how many times the run is played headless before the window counts.</summary>
-    public int Rehearsals { get; private set; } = 1;
+    public int Rehearsals { get; private set; } = 2;
 
     /// <summary>
     /// The same scene, script and settings for a rehearsal of the run (<see cref="Rehearsal"/>):
@@ -53,9 +53,9 @@ public sealed class CommandLine
         "                   [--screenshot PATH] [--debug-overlay] [--input FILE] [--trace FILE --watch NAME ...]\n" +
         "                   [--ad-network-fails load|show ...] [--allocations [--rehearsals N]] [--allocation-types] [--unpaced]\n" +
         "       Tinderblade --check-screenshot PATH\n" +
-        "--allocations plays the scene and --input script once headless in the same process first\n" +
-        "(--rehearsals N times; 0 counts the process's first play), then logs the window's bytes and\n" +
-        "gen0 collections per game frame after 300 frames of warm-up.";
+        "--allocations first plays the scene and --input script twice in a game of its own, drawn but\n" +
+        "not shown (--rehearsals N times; 0 counts the process's first play), then logs the window's\n" +
+        "bytes and gen0 collections per game frame after 300 frames of warm-up played at the game's pace.";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {

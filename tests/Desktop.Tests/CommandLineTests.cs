@@ -13,7 +13,7 @@ public class CommandLineTests
         Assert.False(c.CountAllocations || c.Unpaced);
         var measuring = CommandLine.Parse(new[] { "--allocation-types", "--unpaced" });
         Assert.True(measuring.CountAllocations && measuring.SampleAllocationTypes && measuring.Unpaced);
-        Assert.Equal(1, measuring.Rehearsals);
+        Assert.Equal(2, measuring.Rehearsals);
         Assert.Equal(0, CommandLine.Parse(new[] { "--allocations", "--rehearsals", "0" }).Rehearsals);
     }
 
