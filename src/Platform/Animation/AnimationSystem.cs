@@ -8,6 +8,28 @@ public sealed class AnimationSystem : EngineSystem
     private int snapshotCount;
     private bool changed;
 
+    // Beside each animator of the snapshot, its clip's clock while it rests (see Animator): the
+    // frames between two of its clip's are worked out here, reading nothing else.
+    private struct Parked
+    {
+        public float Time, Speed, StateSpeed, Rate;
+        public int Step;
+        public bool Unscaled, On;
+    }
+
+    private Parked[] parked = Array.Empty<Parked>();
+
+    internal void Park(int slot, float time, float speed, float stateSpeed, float rate, int step, bool unscaled) =>
+        parked[slot] = new Parked { Time = time, Speed = speed, StateSpeed = stateSpeed, Rate = rate, Step = step, Unscaled = unscaled, On = true };
+
+    internal float ParkedTime(int slot) => parked[slot].Time;
+
+    internal float Unpark(int slot)
+    {
+        parked[slot].On = false;
+        return parked[slot].Time;
+    }
+
     public IReadOnlyList<Animator> Animators => animators;
 
     internal void Add(Animator a)
@@ -32,6 +54,7 @@ public sealed class AnimationSystem : EngineSystem
         animators.EnsureCapacity(room);
         // Copied over, so a walk of the snapshot under way (a scene loaded from an event) goes on.
         if (snapshot.Length < room) Array.Resize(ref snapshot, room);
+        if (parked.Length < snapshot.Length) Array.Resize(ref parked, snapshot.Length);
     }
 
     private static int CountAnimators(SceneObject o)
@@ -53,16 +76,34 @@ public sealed class AnimationSystem : EngineSystem
         // The snapshot is a kept array, grown when needed, so an effect coming or going makes none.
         if (changed)
         {
+            // The resting ones take their clocks back: their places change with the new snapshot.
+            for (var i = 0; i < snapshotCount; i++)
+                if (parked[i].On) snapshot[i].TakeBack();
             snapshotCount = KeptSnapshot.Take(animators, ref snapshot, snapshotCount);
+            if (parked.Length < snapshot.Length) parked = new Parked[snapshot.Length];
             changed = false;
         }
+        float frameDelta = clock.FrameDelta, unscaledDelta = clock.UnscaledDeltaTime;
         for (var i = 0; i < snapshotCount; i++)
         {
+            // A resting animator between two frames of its clip: its clock moves on, as Animator.Quiet
+            // would move it. (One switched off meanwhile took its clock back and is not resting.)
+            // (The array is read each time: a scene loaded by an event during the walk replaces it.)
+            ref var p = ref parked[i];
+            if (p.On)
+            {
+                float after = p.Time + (p.Unscaled ? unscaledDelta : frameDelta) * p.Speed * p.StateSpeed;
+                if (AnimatorController.Clip.StepAt(after, p.Rate) == p.Step)
+                {
+                    p.Time = after;
+                    continue;
+                }
+            }
             var a = snapshot[i];
             // The snapshot holds the live animators (switching one off takes it out of the list):
             // only once an event has changed the list may one of them be off by its turn.
             if (changed && !a.IsActiveAndEnabled) continue;
-            a.Evaluate(a.UnscaledTime ? clock.UnscaledDeltaTime : clock.FrameDelta);
+            a.Evaluate(a.UnscaledTime ? unscaledDelta : frameDelta, i);
         }
     }
 }

@@ -25,6 +25,10 @@ public sealed class Animator : Component
     // the resting animator and wakes it).
     private bool quiet;
     private float quietSpeed, quietRate;
+    // While it rests, its clip time is kept by the animation system beside the others' (see
+    // AnimationSystem.Park), so the frames between two of the clip's read no animator at all.
+    private int parkedAt = -1;
+    private AnimationSystem? parkedIn;
 
     /// <summary>Plays every frame in full; for tests comparing the quiet frames with full ones.</summary>
     internal bool NeverRests { get; set; }
@@ -40,7 +44,7 @@ public sealed class Animator : Component
         {
             if (controller == value) return;
             controller = value;
-            quiet = false;
+            Wake();
             ResetParameters();
             state = null;
             stateIndex = -1;
@@ -52,16 +56,42 @@ public sealed class Animator : Component
 
     /// <summary>Playback speed; multiplies each state's own speed.</summary>
     [LevelData("speed")]
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => speed;
+        set
+        {
+            speed = value;
+            Wake();
+        }
+    }
+
+    private float speed = 1f;
 
     /// <summary>Plays on unscaled time, so menus animate while the game is paused.</summary>
     [LevelData("unscaledTime")]
-    public bool UnscaledTime { get; set; }
+    public bool UnscaledTime
+    {
+        get => unscaledTime;
+        set
+        {
+            unscaledTime = value;
+            Wake();
+        }
+    }
+
+    private bool unscaledTime;
 
     public string? CurrentStateName => state?.Name;
 
     /// <summary>Seconds of clip time in the current state (grows past the clip's end when it does not loop).</summary>
-    public float StateTime { get; private set; }
+    public float StateTime
+    {
+        get => parkedAt >= 0 ? parkedIn!.ParkedTime(parkedAt) : stateTime;
+        private set => stateTime = value;
+    }
+
+    private float stateTime;
 
     /// <summary>Clip time as a fraction of the clip: 1 at its end, 2.5 halfway through a third loop.</summary>
     public float NormalizedTime => state == null ? 0f : state.Clip.Length > 0 ? StateTime / state.Clip.Length : 1f;
@@ -104,7 +134,7 @@ public sealed class Animator : Component
     private void SetValue(int i, float value)
     {
         values[i] = value;
-        quiet = false;
+        Wake();
     }
 
     private float Get(string name, AnimatorParameterType type)
@@ -235,7 +265,7 @@ public sealed class Animator : Component
 
     private void ResetParameters()
     {
-        quiet = false;
+        Wake();
         if (controller == null)
         {
             values = Array.Empty<float>();
@@ -251,7 +281,7 @@ public sealed class Animator : Component
     /// <summary>Back to the default state at its start (when the object is enabled again, for one).</summary>
     public void Rebind()
     {
-        quiet = false;
+        Wake();
         state = null;
         stateIndex = -1;
         entered = false;
@@ -270,11 +300,24 @@ public sealed class Animator : Component
     }
 
     /// <summary>One step of playback: advance the clip, fire the events passed, take at most one transition.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal void Evaluate(float frameDelta)
+    /// <remarks><paramref name="slot"/> is its place in the system's walk, where it is parked if it rests after.</remarks>
+    internal void Evaluate(float frameDelta, int slot)
     {
-        if (quiet && Quiet(frameDelta)) return;
-        Advance(frameDelta);
+        if (parkedAt >= 0) TakeBack();
+        if (!(quiet && Quiet(frameDelta))) Advance(frameDelta);
+        if (quiet)
+        {
+            parkedIn ??= Engine.System<AnimationSystem>();
+            parkedAt = slot;
+            parkedIn.Park(slot, stateTime, speed, quietSpeed, quietRate, shownStep, unscaledTime);
+        }
+    }
+
+    /// <summary>The clip time back from the system, where it was kept while resting.</summary>
+    internal void TakeBack()
+    {
+        stateTime = parkedIn!.Unpark(parkedAt);
+        parkedAt = -1;
     }
 
     /// <summary>
@@ -285,7 +328,7 @@ public sealed class Animator : Component
     /// </summary>
     private bool Quiet(float frameDelta)
     {
-        float after = StateTime + frameDelta * Speed * quietSpeed;
+        float after = stateTime + frameDelta * speed * quietSpeed;
         int step = AnimatorController.Clip.StepAt(after, quietRate);
         if (step != shownStep)
         {
@@ -310,7 +353,11 @@ public sealed class Animator : Component
     }
 
     /// <summary>Something a quiet frame does not look at changed (the renderer's sprite, the renderer itself): play the next frame in full.</summary>
-    internal void Wake() => quiet = false;
+    internal void Wake()
+    {
+        quiet = false;
+        if (parkedAt >= 0) TakeBack();
+    }
 
     private void Advance(float frameDelta)
     {
@@ -406,7 +453,7 @@ public sealed class Animator : Component
     private void Enter(int index)
     {
         var s = controller!.StateList[index];
-        quiet = false;
+        Wake();
         state = s;
         stateIndex = index;
         entered = true;
@@ -579,7 +626,11 @@ public sealed class Animator : Component
         Engine.System<AnimationSystem>().Add(this);
     }
 
-    protected internal override void OnDisable() => Engine.GetSystem<AnimationSystem>()?.Remove(this);
+    protected internal override void OnDisable()
+    {
+        Wake();
+        Engine.GetSystem<AnimationSystem>()?.Remove(this);
+    }
 }
 
 /// <summary>A parameter of an animator resolved by name once (see <see cref="Animator.Parameter"/>).</summary>

@@ -453,7 +453,10 @@ public class AnimatorRestTests
     {
         using var engine = TestEngines.Create();
         var controller = AnimatorControllerLoader.Parse("hero", "animations/hero.yaml", Hero, n => Sprites.GetValueOrDefault(n));
+        // Others come and go before and between them, so the two change places in the walk.
+        var before = Make(engine, controller, "Before", full: false);
         var resting = Make(engine, controller, "Resting", full: false);
+        var between = Make(engine, controller, "Between", full: false);
         var full = Make(engine, controller, "Full", full: true);
         var random = new Random(seed);
         float[] deltas = { 1f / 60f, 1f / 60f, 1f / 60f, 1f / 30f, 0.013f, 0f, 0.25f };
@@ -492,6 +495,8 @@ public class AnimatorRestTests
                     case 12: a.ResetTrigger("damage"); break;
                 }
             }
+            if (random.Next(10) == 0) before.Animator.Enabled = !before.Animator.Enabled;
+            if (random.Next(10) == 0) between.Animator.Enabled = !between.Animator.Enabled;
             engine.Frame(deltas[random.Next(deltas.Length)]);
             if (resting.Animator.IsResting) rested++;
 
@@ -504,5 +509,37 @@ public class AnimatorRestTests
         // Most frames fall between two of a clip's frames: the quiet path must have been taken.
         Assert.True(rested > 150, $"rested in {rested} frames of 600");
         Assert.False(full.Animator.IsResting);
+    }
+    [Fact]
+    public void A_resting_animator_switched_off_by_an_earlier_animator_s_event_keeps_its_time()
+    {
+        var yaml = """
+            parameters: {}
+            states:
+              spin: {frames: [hero/idle_0, hero/idle_1], frameRate: 10, events: [{time: 0.1, operation: SwitchOff}]}
+            """;
+        AnimatorController Load(string text) => AnimatorControllerLoader.Parse("hero", "animations/hero.yaml", text, n => Sprites.GetValueOrDefault(n));
+        using var engine = TestEngines.Create();
+        var first = engine.CreateObject("First");
+        var switcher = first.AddComponent<AnimatorTests.Switcher>();
+        first.AddComponent<SpriteRenderer>();
+        first.AddComponent<Animator>(a => a.Controller = Load(yaml));
+        var second = engine.CreateObject("Second");
+        second.AddComponent<SpriteRenderer>();
+        // At half speed it is still within its clip's first frame when it is switched off.
+        var later = second.AddComponent<Animator>(a =>
+        {
+            a.Controller = Load(Hero);
+            a.Speed = 0.5f;
+        });
+        switcher.target = second;
+        engine.Frame(0.05f); // both enter their first state
+        engine.Frame(0.05f);
+        Assert.True(later.IsResting);
+        Assert.Equal(0.025f, later.StateTime, 1e-6f);
+
+        engine.Frame(0.05f); // the first animator's event at 0.1 s switches the second off before its turn
+        Assert.False(later.IsActiveAndEnabled);
+        Assert.Equal(0.025f, later.StateTime, 1e-6f);
     }
 }
