@@ -44,6 +44,12 @@ public sealed class RenderSystem : EngineSystem
     private const int MaxColumns = 4096;
     private readonly List<RenderEntry> unfiled = new();
     private ulong[] marks = new ulong[4];
+    // The renderers the last build found in its view, in draw order, and that view: while no
+    // renderer has been looked at again, none has left and the order stands, a build over the
+    // same view finds the same ones (a still camera over a scene whose sprites only animate).
+    private readonly List<RenderEntry> shown = new();
+    private Rect? shownView;
+    private int refreshes;
     private bool ranksStale, looseTiles;
     // Room for a busy frame's effects coming and going from the start.
     private readonly List<RenderEntry> leaving = new(64);
@@ -149,6 +155,7 @@ public sealed class RenderSystem : EngineSystem
         rekeyed.EnsureCapacity(room);
         unparked.EnsureCapacity(room);
         ordered.EnsureCapacity(room);
+        shown.EnsureCapacity(room);
         if (keys.Length < room)
         {
             Array.Resize(ref keys, room * 2);
@@ -234,6 +241,7 @@ public sealed class RenderSystem : EngineSystem
             foreach (var entry in entries.Values) entry.Touch();
         }
         if (leaving.Count > 0) Compact();
+        int refreshed = refreshes;
         for (int i = 0; i < changed.Count; i++)
         {
             var entry = changed[i];
@@ -250,25 +258,39 @@ public sealed class RenderSystem : EngineSystem
         keyCount = 0;
         looseTiles = false;
         int written = 0;
-        if (visible is { } view && MarkInView(view, out int firstWord, out int lastWord))
+        if (visible != null && refreshes == refreshed && !ranksStale && visible == shownView)
         {
-            var m = marks;
-            var inOrder = CollectionsMarshal.AsSpan(ordered);
-            for (int w = firstWord; w <= lastWord; w++)
+            // Nothing that decides what is in view changed: only what each shows may have.
+            var same = CollectionsMarshal.AsSpan(shown);
+            for (int i = 0; i < same.Length; i++) Emit(same[i], visible, ref written);
+        }
+        else if (visible is { } view)
+        {
+            shown.Clear();
+            shownView = view;
+            if (MarkInView(view, out int firstWord, out int lastWord))
             {
-                ulong bits = m[w];
-                if (bits == 0) continue;
-                m[w] = 0;
-                while (bits != 0)
+                var m = marks;
+                var inOrder = CollectionsMarshal.AsSpan(ordered);
+                for (int w = firstWord; w <= lastWord; w++)
                 {
-                    int bit = BitOperations.TrailingZeroCount(bits);
-                    bits &= bits - 1;
-                    Emit(inOrder[w * 64 + bit], visible, ref written);
+                    ulong bits = m[w];
+                    if (bits == 0) continue;
+                    m[w] = 0;
+                    while (bits != 0)
+                    {
+                        int bit = BitOperations.TrailingZeroCount(bits);
+                        bits &= bits - 1;
+                        var e = inOrder[w * 64 + bit];
+                        shown.Add(e);
+                        Emit(e, visible, ref written);
+                    }
                 }
             }
         }
-        else if (visible == null)
+        else
         {
+            shownView = null;
             for (int i = 0; i < ordered.Count; i++) Emit(ordered[i], null, ref written);
         }
         CollectionsMarshal.SetCount(draws, written);
@@ -290,6 +312,7 @@ public sealed class RenderSystem : EngineSystem
 
     private void Refresh(RenderEntry e)
     {
+        refreshes++;
         e.TouchedAt = build;
         bool parked = e.Parked != 0;
         if (parked) parkedCount--;

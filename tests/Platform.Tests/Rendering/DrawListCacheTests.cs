@@ -50,6 +50,7 @@ public class DrawListCacheTests
         }
         for (int i = 0; i < 120; i++) Make();
 
+        var view = new Rect();
         for (int step = 0; step < 300; step++)
         {
             for (int k = random.Next(1, 12); k > 0; k--)
@@ -79,7 +80,8 @@ public class DrawListCacheTests
                 all.Remove(gone);
                 engine.Frame(1f / 60f);
             }
-            var view = new Rect(random.NextSingle() * 160f - 10f, random.NextSingle() * 6f - 3f, 20f, 11.25f);
+            // Now and then the camera stands still over whatever changed since the last build.
+            if (step == 0 || random.Next(3) != 0) view = new Rect(random.NextSingle() * 160f - 10f, random.NextSingle() * 6f - 3f, 20f, 11.25f);
             Check(system, all, view);
             if (step % 25 == 0) Check(system, all, null);
         }
