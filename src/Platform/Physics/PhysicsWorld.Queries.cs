@@ -130,6 +130,7 @@ public sealed partial class PhysicsWorld
             var layer = byLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)];
             var listed = layer.Fixtures;
             var byLeft = layer.ByLeft;
+            var lefts = layer.Lefts;
             float minX = MathF.Min(reach.LowerBound.X, around.LowerBound.X), maxX = MathF.Max(reach.UpperBound.X, around.UpperBound.X);
             // The narrow boxes that may reach x from minX to maxX, as Near finds them.
             float start = minX - layer.Widest;
@@ -137,10 +138,10 @@ public sealed partial class PhysicsWorld
             while (lo < hi)
             {
                 var mid = (lo + hi) >> 1;
-                if (listed[byLeft[mid]].Box.LowerBound.X < start) lo = mid + 1;
+                if (lefts[mid] < start) lo = mid + 1;
                 else hi = mid;
             }
-            for (var k = lo; k < layer.Narrow && listed[byLeft[k]].Box.LowerBound.X <= maxX; k++)
+            for (var k = lo; k < layer.Narrow && lefts[k] <= maxX; k++)
                 if (AnyHit(ref listed[byLeft[k]], origin, ref input, ref reach, ref around, mask, cast, inside)) return true;
         }
         if (inside)
@@ -432,6 +433,8 @@ public sealed partial class PhysicsWorld
         // its own along x, in list order, so it meets exactly what a walk over the whole list
         // would have let through.
         public int[] ByLeft = new int[8];
+        // The left edges of ByLeft's boxes in its order, side by side for the searches along x.
+        public float[] Lefts = new float[8];
         public int Narrow;
         public int[] Wide = new int[8];
         public int WideCount;
@@ -451,6 +454,7 @@ public sealed partial class PhysicsWorld
     private static void SortAlongX(LayerFixtures layer)
     {
         if (layer.ByLeft.Length < layer.Count) Array.Resize(ref layer.ByLeft, layer.Fixtures.Length);
+        if (layer.Lefts.Length < layer.ByLeft.Length) Array.Resize(ref layer.Lefts, layer.ByLeft.Length);
         if (layer.Wide.Length < layer.Count) Array.Resize(ref layer.Wide, layer.Fixtures.Length);
         layer.Narrow = layer.WideCount = 0;
         layer.Widest = 0f;
@@ -478,6 +482,7 @@ public sealed partial class PhysicsWorld
             }
             layer.ByLeft[k] = i;
         }
+        for (var k = 0; k < layer.Narrow; k++) layer.Lefts[k] = listed[layer.ByLeft[k]].Box.LowerBound.X;
         layer.Around = around;
     }
 
@@ -486,18 +491,18 @@ public sealed partial class PhysicsWorld
     {
         var n = 0;
         for (var i = 0; i < layer.WideCount; i++) near[n++] = layer.Wide[i];
-        var listed = layer.Fixtures;
         var byLeft = layer.ByLeft;
+        var lefts = layer.Lefts;
         // The first box whose left edge is far enough right that it could still reach minX.
         float from = minX - layer.Widest;
         int lo = 0, hi = layer.Narrow;
         while (lo < hi)
         {
             var mid = (lo + hi) >> 1;
-            if (listed[byLeft[mid]].Box.LowerBound.X < from) lo = mid + 1;
+            if (lefts[mid] < from) lo = mid + 1;
             else hi = mid;
         }
-        for (var k = lo; k < layer.Narrow && listed[byLeft[k]].Box.LowerBound.X <= maxX; k++) near[n++] = byLeft[k];
+        for (var k = lo; k < layer.Narrow && lefts[k] <= maxX; k++) near[n++] = byLeft[k];
         for (var i = 1; i < n; i++)
         {
             var v = near[i];
