@@ -264,8 +264,9 @@ public sealed partial class PhysicsWorld
             (fa, fb) = (fb, fa);
             (ca, cb) = (cb, ca);
         }
-        if (sensorKeys.Contains((fa, ca, fb, cb)) || sensorKeys.Contains((fb, cb, fa, ca))) return;
+        // The filters first: they cost less than looking the pair up (a platform passing coins).
         if (!PairCollides(fa, fb)) return;
+        if (sensorKeys.Contains((fa, ca, fb, cb)) || sensorKeys.Contains((fb, cb, fa, ca))) return;
         SensorPair pair;
         if (sensorPool.Count > 0) pair = sensorPool.Pop();
         else
