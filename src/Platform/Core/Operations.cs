@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
@@ -45,10 +44,11 @@ public static class Operations
     {
         int received = 0;
         // The receivers may add or remove components: the message goes to those there now, copied
-        // into a lent array (a receiver that sends again borrows another).
+        // into an array the engine lends (a receiver that sends again borrows another).
         var list = target.ComponentList;
         var count = list.Count;
-        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        var lender = target.Engine;
+        var snapshot = lender?.LendReceivers(count) ?? new Component[count];
         list.CopyTo(snapshot);
         try
         {
@@ -65,7 +65,7 @@ public static class Operations
         finally
         {
             Array.Clear(snapshot, 0, count);
-            ArrayPool<Component>.Shared.Return(snapshot);
+            lender?.GiveBackReceivers(snapshot);
         }
         return received;
     }

@@ -44,6 +44,27 @@ public sealed class Engine : IDisposable
     private object?[] singletons = new object?[32];
     private readonly System.Collections.Concurrent.ConcurrentQueue<(Action Action, Behaviour? Owner, string? Hook)> posted = new();
 
+    // The components a named message goes to, copied (Operations.Send): lent to one message at a
+    // time and made with the engine, so that the first message of play (a sword's first hit)
+    // makes nothing; a message sent from inside a receiver finds it taken and gets a new one.
+    private Component[]? spareReceivers = new Component[32];
+
+    internal Component[] LendReceivers(int count)
+    {
+        if (spareReceivers is { } kept && kept.Length >= count)
+        {
+            spareReceivers = null;
+            return kept;
+        }
+        return new Component[Math.Max(count, 32)];
+    }
+
+    /// <summary>Takes back an array <see cref="LendReceivers"/> gave, emptied by the caller.</summary>
+    internal void GiveBackReceivers(Component[] lent)
+    {
+        if (spareReceivers == null || spareReceivers.Length < lent.Length) spareReceivers = lent;
+    }
+
     public Engine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();

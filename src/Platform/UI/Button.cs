@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Tinderblade.Platform;
 
 /// <summary>
@@ -21,6 +19,9 @@ public sealed class Button : Component
     // The calls of one binding at a time, kept between presses; a press set off from inside
     // another's operations finds it taken and uses a new one.
     private List<OperationCall.Resolved>? spareCalls = new();
+    // The bindings of one run, copied: kept the same way, made as the button is validated (it
+    // appears), so that its first press lends nothing from a shared pool in the middle of play.
+    private ButtonBinding[]? spareBindings;
 
     [LevelData("onPointerDown")]
     public List<ButtonBinding> OnPointerDown { get => onPointerDown; set => onPointerDown = value ?? new(); }
@@ -113,6 +114,8 @@ public sealed class Button : Component
     internal void Validate(List<string> problems)
     {
         validated = true;
+        var most = Math.Max(onPointerDown.Count, Math.Max(onPointerUp.Count, onClick.Count));
+        if (spareBindings == null || spareBindings.Length < most) spareBindings = new ButtonBinding[most];
         Validate(onPointerDown, "onPointerDown", problems);
         Validate(onPointerUp, "onPointerUp", problems);
         Validate(onClick, "onClick", problems);
@@ -157,8 +160,10 @@ public sealed class Button : Component
     {
         var count = bindings.Count;
         if (count == 0) return;
-        // The operations may change the bindings: the ones there now run, copied into a lent array.
-        var snapshot = ArrayPool<ButtonBinding>.Shared.Rent(count);
+        // The operations may change the bindings: the ones there now run, copied into the kept
+        // array (a press set off from inside these operations finds it taken and copies into a new one).
+        var snapshot = spareBindings is { } kept && kept.Length >= count ? kept : new ButtonBinding[count];
+        if (snapshot == spareBindings) spareBindings = null;
         bindings.CopyTo(snapshot);
         var calls = spareCalls ?? new List<OperationCall.Resolved>();
         spareCalls = null;
@@ -188,7 +193,7 @@ public sealed class Button : Component
             calls.Clear();
             spareCalls = calls;
             Array.Clear(snapshot, 0, count);
-            ArrayPool<ButtonBinding>.Shared.Return(snapshot);
+            if (spareBindings == null || spareBindings.Length < snapshot.Length) spareBindings = snapshot;
         }
     }
 

@@ -211,6 +211,39 @@ public class UITests
         Assert.False(left.IsPressed);
     }
 
+    private sealed class Hider : Behaviour
+    {
+        public Button? button;
+        public List<string> calls = null!;
+
+        public void HideButton()
+        {
+            calls.Add("hide");
+            button!.SceneObject.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void A_button_hidden_by_its_own_press_lets_go_at_once_and_still_runs_the_rest_of_its_press()
+    {
+        var (engine, canvas, pad) = Scene();
+        using var _e = engine;
+        var left = AddButton(canvas, "Left", new Vector2(10, 300), new Vector2(40, 40), "HideButton", "LeftButtonUp");
+        left.OnPointerDown.Add(new ButtonBinding { target = "Player", operation = "LeftButtonDown" });
+        left.OnPointerUp.Add(new ButtonBinding { target = "Player", operation = "LeftButtonUp" });
+        engine.FindObject("Player")!.AddComponent<Hider>(h => { h.button = left; h.calls = pad.calls; });
+
+        engine.Input.QueuePointer(1, new Vector2(20, 320), PointerPhase.Down);
+        engine.Frame(0.02f);
+        left.SceneObject.SetActive(true);
+        engine.Frame(0.02f);
+        engine.Input.QueuePointer(2, new Vector2(20, 320), PointerPhase.Down);
+        engine.Frame(0.02f);
+
+        // The release runs inside the press; the press's second binding runs after it, each time.
+        Assert.Equal(new[] { "hide", "left up", "left up", "left down", "hide", "left up", "left up", "left down" }, pad.calls);
+    }
+
     [Fact]
     public void Each_press_and_release_reads_its_own_values_and_nothing_of_the_last_one_is_held()
     {
