@@ -341,13 +341,16 @@ public class PlayerCombatController : Behaviour
         enemy.GetComponentInParent<HitStop>()?.Freeze();
     }
 
-    // The hurt look for one frame: it ends at the next frame's routines, made from nothing new per hit.
+    // The hurt look for one frame: it ends at the next frame's routines, made from nothing new per
+    // hit. The call is made with the controller, not at the first hit.
+    private readonly Action<PlayerCombatController> endHurtLook = static c => c.anim?.SetBool(c.isHurtParam, false);
+
     private void EnterKnockbackState()
     {
         anim?.SetBool(isHurtParam, true);
         audioSource?.Play();
         Log.Info("Player is hurt");
-        AtNextFrame<PlayerCombatController>(static c => c.anim?.SetBool(c.isHurtParam, false));
+        AtNextFrame(endHurtLook);
     }
 
     // ---- upgrades and reset ----

@@ -116,6 +116,9 @@ public class PlayerStats : Behaviour
 
     // ---- health ----
 
+    // The blood flash's end, made with the stats rather than at the first hit.
+    private readonly Action<PlayerStats> hideBlood = static s => { if (s.bloodImage != null) s.bloodImage.Enabled = false; };
+
     /// <summary>A hit taken: health down, the blood flash, and death at zero.</summary>
     public void DecreaseHealth(float amount)
     {
@@ -127,7 +130,7 @@ public class PlayerStats : Behaviour
         {
             bloodImage.Enabled = true;
             // Off again at the next frame's routines.
-            AtNextFrame<PlayerStats>(static s => { if (s.bloodImage != null) s.bloodImage.Enabled = false; });
+            AtNextFrame(hideBlood);
         }
 
         if (currentHealth <= 0f)

@@ -244,11 +244,13 @@ public class BasicEnemyController : Behaviour, IShieldKnockback
         ExitEnemyAttack();
     }
 
-    // The attack look ends at the next frame's routines.
+    // The attack look ends at the next frame's routines; the call is made with the enemy, not at its first attack.
+    private readonly Action<BasicEnemyController> endAttackLook = static e => e.aliveAnim?.SetBool(e.enemyAttackParam, false);
+
     private void ExitEnemyAttack()
     {
         Log.Info("EnemyAttack Timer");
-        AtNextFrame<BasicEnemyController>(static e => e.aliveAnim?.SetBool(e.enemyAttackParam, false));
+        AtNextFrame(endAttackLook);
     }
 
     private void Flip()

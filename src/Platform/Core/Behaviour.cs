@@ -79,12 +79,7 @@ public abstract class Behaviour : Component
     protected void AtNextFrame<T>(Action<T> step) where T : Behaviour
     {
         if (this is not T) throw new ArgumentException($"{GetType().Name} is not a {typeof(T).Name}", nameof(step));
-        Engine.Routines.StartStep(this, step, StepCall<T>.Invoke);
-    }
-
-    private static class StepCall<T> where T : Behaviour
-    {
-        public static readonly Action<Delegate, Behaviour> Invoke = static (step, owner) => ((Action<T>)step)((T)owner);
+        Engine.Routines.StartStep(this, step, ErrorBoundary.StepCall);
     }
 
     public void StopAllRoutines()

@@ -351,8 +351,11 @@ public sealed partial class PhysicsWorld
                     results.Add(map);
                     if (firstOnly) break;
                 }
-        if (results.Count > 1) results.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
+        if (results.Count > 1) results.Sort(BySerial);
     }
+
+    // Made with the world's other statics (its first step), not at the first point over two colliders.
+    private static readonly Comparison<Collider> BySerial = static (a, b) => a.Serial.CompareTo(b.Serial);
 
     private static bool Touches(Shape query, ref ATransform xf, Fixture fixture)
     {

@@ -34,6 +34,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     {
         Array.Fill(collidesWith, -1);
         world = CreateWorld();
+        // The default comparers the world's lists and the library's are searched with (a contact
+        // ending, a body leaving), made with the world rather than at their first search in play.
+        _ = EqualityComparer<Fixture>.Default;
+        _ = EqualityComparer<Body>.Default;
+        _ = EqualityComparer<Collider>.Default;
+        _ = EqualityComparer<PhysicsBody>.Default;
         // The overlap queries' shapes, made with the world rather than at a level's first touch.
         BoxShape(new Vector2(0.5f));
         queryCircle = new CircleShape(1f, 1f);

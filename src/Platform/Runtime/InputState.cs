@@ -77,6 +77,13 @@ public sealed class InputState
     private readonly HashSet<GamepadButton> releasedSwallowedPads = new(Room);
     private readonly HashSet<string> swallowedButtons = new(Room);
 
+    public InputState()
+    {
+        // The keys' default comparer, which the key sets ask, made with the input rather than at
+        // a key's first press in play.
+        _ = EqualityComparer<Key>.Default;
+    }
+
     /// <summary>
     /// Forgets every key and gamepad button of the named buttons (the bindings are being
     /// replaced). A named button held now is let go at the next frame: its key may no longer
