@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         _ = EqualityComparer<Body>.Default;
         _ = EqualityComparer<Collider>.Default;
         _ = EqualityComparer<PhysicsBody>.Default;
+        _ = EqualityComparer<(Fixture, int, Fixture, int)>.Default;
         // The overlap queries' shapes, made with the world rather than at a level's first touch.
         BoxShape(new Vector2(0.5f));
         queryCircle = new CircleShape(1f, 1f);

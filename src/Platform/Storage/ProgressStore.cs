@@ -112,6 +112,26 @@ public sealed class ProgressStore : IDisposable
 
         foreach (var command in new[] { delete, deleteAll })
             command.Prepare();
+        WarmNativeCalls(connection);
+    }
+
+    /// <summary>
+    /// Every native call a read or a write makes, made once now on a statement of its own: each
+    /// finds its way into the library at its first call, the library's name made into a string
+    /// then, which would be in the middle of play (a level's first coin read or saved).
+    /// </summary>
+    private static void WarmNativeCalls(SqliteConnection connection)
+    {
+        using var warm = PrepareRaw(connection, "SELECT ?2 = 'int', ?3 WHERE ?1 IS NOT NULL");
+        raw.sqlite3_bind_text(warm, 1, "key"u8);
+        raw.sqlite3_bind_text(warm, 2, "int"u8);
+        raw.sqlite3_bind_int(warm, 3, 0);
+        if (raw.sqlite3_step(warm) == raw.SQLITE_ROW)
+        {
+            raw.sqlite3_column_int(warm, 0);
+            raw.sqlite3_column_int64(warm, 1);
+        }
+        raw.sqlite3_reset(warm);
     }
 
     private static sqlite3_stmt PrepareRaw(SqliteConnection connection, string sql)

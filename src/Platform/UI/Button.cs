@@ -115,7 +115,7 @@ public sealed class Button : Component
     {
         validated = true;
         var most = Math.Max(onPointerDown.Count, Math.Max(onPointerUp.Count, onClick.Count));
-        if (spareBindings == null || spareBindings.Length < most) spareBindings = new ButtonBinding[most];
+        if (most > 0 && (spareBindings == null || spareBindings.Length < most)) spareBindings = new ButtonBinding[most];
         Validate(onPointerDown, "onPointerDown", problems);
         Validate(onPointerUp, "onPointerUp", problems);
         Validate(onClick, "onClick", problems);
