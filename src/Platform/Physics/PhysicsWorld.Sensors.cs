@@ -296,6 +296,8 @@ public sealed partial class PhysicsWorld
     private void UpdateSensorPairs()
     {
         var broadPhase = world.ContactManager.BroadPhase;
+        // The library's own tree, asked directly rather than through the interface.
+        var tree = broadPhase as DynamicTreeBroadPhase;
         int kept = 0;
         for (int i = 0; i < sensorPairs.Count; i++)
         {
@@ -307,7 +309,8 @@ public sealed partial class PhysicsWorld
                 if (!PairCollides(p.A, p.B)) keep = false;
                 else if ((ba.Awake && ba.BodyType != BodyType.Static) || (bb.Awake && bb.BodyType != BodyType.Static))
                 {
-                    if (!broadPhase.TestOverlap(p.A.Proxies[p.ChildA].ProxyId, p.B.Proxies[p.ChildB].ProxyId)) keep = false;
+                    int a = p.A.Proxies[p.ChildA].ProxyId, b = p.B.Proxies[p.ChildB].ProxyId;
+                    if (!(tree != null ? tree.TestOverlap(a, b) : broadPhase.TestOverlap(a, b))) keep = false;
                     else p.Touching = Overlaps(p);
                 }
             }
