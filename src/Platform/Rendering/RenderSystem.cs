@@ -50,6 +50,18 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<RenderEntry> shown = new();
     private Rect? shownView;
     private int refreshes;
+    // What the last build listed of them: each sprite with its renderer's count of frames then and
+    // the place of its key, and the maps, so that a build where only frames changed puts in just those.
+    private ShownSprite[] listedSprites = new ShownSprite[16];
+    private int listedSpriteCount;
+    private readonly List<RenderEntry> listedMaps = new();
+
+    private struct ShownSprite
+    {
+        public RenderEntry Entry;
+        public SpriteRenderer Renderer;
+        public int Frames, Key;
+    }
     private bool ranksStale, looseTiles;
     // Room for a busy frame's effects coming and going from the start.
     private readonly List<RenderEntry> leaving = new(64);
@@ -156,6 +168,8 @@ public sealed class RenderSystem : EngineSystem
         unparked.EnsureCapacity(room);
         ordered.EnsureCapacity(room);
         shown.EnsureCapacity(room);
+        listedMaps.EnsureCapacity(room);
+        if (listedSprites.Length < room) listedSprites = new ShownSprite[room * 2];
         if (keys.Length < room)
         {
             Array.Resize(ref keys, room * 2);
@@ -253,12 +267,23 @@ public sealed class RenderSystem : EngineSystem
         if (roomInColumns) MakeRoomInColumns();
         Reorder();
 
+        bool still = visible != null && refreshes == refreshed && !ranksStale && visible == shownView;
+        // Walked in order last time (no loose tiles), and the maps in view as they were: the list
+        // stands but for the sprites that have shown another frame since.
+        if (still && !looseTiles && MapsStand())
+        {
+            PutInNewFrames();
+            return draws;
+        }
+        listedSpriteCount = 0;
+        listedMaps.Clear();
+
         (keys, lastKeys) = (lastKeys, keys);
         lastKeyCount = keyCount;
         keyCount = 0;
         looseTiles = false;
         int written = 0;
-        if (visible != null && refreshes == refreshed && !ranksStale && visible == shownView)
+        if (still)
         {
             // Nothing that decides what is in view changed: only what each shows may have.
             var same = CollectionsMarshal.AsSpan(shown);
@@ -306,6 +331,40 @@ public sealed class RenderSystem : EngineSystem
         var all = CollectionsMarshal.AsSpan(draws);
         foreach (var key in sortedKeys) sorted.AddRange(all.Slice(key.First, key.Count));
         return sorted;
+    }
+
+    // Whether each map listed last time would list the same tiles again over the same view: not
+    // moved, no setting or row changed (rows may change in place), its tiles and their count kept.
+    private bool MapsStand()
+    {
+        var maps = CollectionsMarshal.AsSpan(listedMaps);
+        for (int i = 0; i < maps.Length; i++)
+        {
+            var e = maps[i];
+            var map = e.Map!;
+            if (map.Transform.Version != e.RangeTransform || map.SettingsVersion != e.RangeSettings || map.Rows.Count != e.RangeRows) return false;
+            if (map.tiles is not { } tiles || !ReferenceEquals(tiles, e.CountedTiles) || e.CountedVersion != e.Version || !tiles.Fits(map, SortingLayers.Version)) return false;
+        }
+        return true;
+    }
+
+    // The sprites listed last time whose renderers have shown another frame since: their draws
+    // made again and put in their places, the rest of the list and of its keys as they are.
+    private void PutInNewFrames()
+    {
+        var listed = listedSprites.AsSpan(0, listedSpriteCount);
+        var into = CollectionsMarshal.AsSpan(draws);
+        for (int i = 0; i < listed.Length; i++)
+        {
+            ref var s = ref listed[i];
+            int frames = s.Renderer.frames;
+            if (frames == s.Frames) continue;
+            s.Frames = frames;
+            var e = s.Entry;
+            int stamp = e.Version + frames;
+            if (e.DrawnVersion != stamp) MakeDraw(e, stamp);
+            into[keys[s.Key].First] = e.Box.Draw;
+        }
     }
 
     // ---- keeping each renderer's draw, bounds and key ----
@@ -657,6 +716,7 @@ public sealed class RenderSystem : EngineSystem
         // Every entry is of a renderer enabled on an active object: it leaves when it is disabled.
         if (e.Map is { } map)
         {
+            listedMaps.Add(e);
             EmitTiles(e, map, visible, ref written);
             return;
         }
@@ -664,15 +724,12 @@ public sealed class RenderSystem : EngineSystem
         var s = e.Sprite!;
         // A new frame of the same reach is counted on the renderer alone: both counts only grow.
         int stamp = e.Version + s.frames;
-        if (e.DrawnVersion != stamp)
-        {
-            var sprite = s.Sprite!;
-            e.Box.Draw = new SpriteDraw(sprite, e.Transform.LocalToWorld, sprite.Pivot, s.Color, s.FlipX, s.FlipY, e.Layer, e.Order, s);
-            e.DrawnVersion = stamp;
-        }
+        if (e.DrawnVersion != stamp) MakeDraw(e, stamp);
         if (keyCount == keys.Length) Array.Resize(ref keys, keys.Length * 2);
         ref var key = ref keys[keyCount];
         key = new SortKey(e.Layer, e.Order, e.Z, e.Seq, written, 1, stamp);
+        if (listedSpriteCount == listedSprites.Length) Array.Resize(ref listedSprites, listedSprites.Length * 2);
+        listedSprites[listedSpriteCount++] = new ShownSprite { Entry = e, Renderer = s, Frames = s.frames, Key = keyCount };
         if (!Unchanged(key))
         {
             Room(written + 1);
@@ -680,6 +737,14 @@ public sealed class RenderSystem : EngineSystem
         }
         keyCount++;
         written++;
+    }
+
+    private static void MakeDraw(RenderEntry e, int stamp)
+    {
+        var s = e.Sprite!;
+        var sprite = s.Sprite!;
+        e.Box.Draw = new SpriteDraw(sprite, e.Transform.LocalToWorld, sprite.Pivot, s.Color, s.FlipX, s.FlipY, e.Layer, e.Order, s);
+        e.DrawnVersion = stamp;
     }
 
     private void AddKey(in SortKey key)

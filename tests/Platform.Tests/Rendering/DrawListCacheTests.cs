@@ -93,6 +93,7 @@ public class DrawListCacheTests
         var drawn = new HashSet<SpriteRenderer>();
         foreach (var d in list)
         {
+            if (d.Source is TileMapRenderer) continue;
             var r = Assert.IsType<SpriteRenderer>(d.Source);
             Assert.True(drawn.Add(r), $"{r.Name} is in the list twice");
             Assert.True(r.IsVisible, $"{r.Name} is drawn while hidden");
@@ -186,6 +187,41 @@ public class DrawListCacheTests
         var list = system.BuildQueue(view);
         Assert.Same(before, list[0].Source);
         Assert.All(list.Skip(1), d => Assert.Equal("grass", d.Sprite.Frame));
+    }
+
+    // A still camera over a scene whose sprites only animate: a build puts in just the new frames.
+    [Fact]
+    public void Under_a_still_view_each_build_shows_the_frames_and_tiles_as_they_now_are()
+    {
+        using var engine = TestEngines.Create();
+        var system = engine.System<RenderSystem>();
+        var tile = new Sprite("tiles", "ground", "/tmp/t.png", new PixelRect(0, 0, 16, 16), new Vector2(8, 8), 16f);
+        var map = engine.CreateObject("map").AddComponent<TileMapRenderer>(t =>
+        {
+            t.Rows = new List<string> { "## #", "####" };
+            t.Legend = new Dictionary<string, Sprite> { ["#"] = tile };
+            t.OrderInLayer = 1;
+        });
+        var sprites = new List<SpriteRenderer>();
+        for (int i = 0; i < 6; i++)
+        {
+            var o = engine.CreateObject("s" + i);
+            // Some before the map's tiles in the list, some after, one far out of view.
+            o.Transform.Position = new Vector3(i == 5 ? 400f : i * 1.5f, 0.5f, 0f);
+            sprites.Add(o.AddComponent<SpriteRenderer>(r => { r.Sprite = Small; r.OrderInLayer = i % 3; }));
+        }
+        var view = new Rect(-2f, -3f, 12f, 6f);
+        var random = new Random(4);
+        for (int step = 0; step < 60; step++)
+        {
+            foreach (var r in sprites)
+                if (random.Next(3) == 0) r.Sprite = ReferenceEquals(r.Sprite, Small) ? SmallNext : Small;
+            if (step % 10 == 9) map.Rows[0] = random.Next(2) == 0 ? "# ##" : "## #";
+            Check(system, sprites, view);
+            var tiles = system.BuildQueue(view).Where(d => d.Source == map).Select(d => d.Corners().BottomLeft).ToList();
+            var expected = map.Rows.SelectMany((row, y) => row.Select((c, x) => (c, x)).Where(t => t.c == '#').Select(t => new Vector2(t.x, -y - 1))).ToList();
+            Assert.Equal(expected.OrderBy(v => (v.Y, v.X)), tiles.OrderBy(v => (v.Y, v.X)));
+        }
     }
 
     [Fact]
