@@ -120,6 +120,6 @@ public sealed class AllocationCount
         double PerFrame(long bytes) => bytes / (double)Frames;
         var loads = LoadFrames > 0 ? FormattableString.Invariant($", {LoadFrames} frames of scene loads left out") : "";
         return FormattableString.Invariant(
-            $"Window allocated {PerFrame(Bytes):0.0} bytes per game frame over {Frames} frames after {warmupFrames} of warm-up{loads} ({Bytes} bytes; engine frames {PerFrame(EngineBytes):0.0}, window {PerFrame(WindowBytes):0.0}, other threads {PerFrame(OtherThreadBytes):0.0}), gen0 collections {Gen0Collections}");
+            $"Window allocated {PerFrame(Bytes):0.0} bytes per game frame over {Frames} frames after {warmupFrames} of warm-up{loads} ({Bytes} bytes; engine frames {PerFrame(EngineBytes):0.0}, window {PerFrame(WindowBytes):0.0}, other threads {PerFrame(OtherThreadBytes):0.0}), gen0 collections {Gen0Collections}; bytes in all: engine frames {EngineBytes}, window {WindowBytes}, other threads {OtherThreadBytes}");
     }
 }
