@@ -52,10 +52,24 @@ public sealed partial class PhysicsWorld
         // The sub-step's settings in the library's own form, boxed once and rewritten in place.
         private readonly object subStep = Activator.CreateInstance(StepType)!;
 
-        public ImpactSweep()
+        public ImpactSweep() => ReadyThisThread();
+
+        private int readyOn;
+
+        /// <summary>
+        /// The routine keeps counters per thread, made on its first call there: made with the
+        /// world, and again before the first step on another thread (the window opens the game on
+        /// a worker and plays it on its own thread), rather than at the first landing of play.
+        /// </summary>
+        public void ReadyFor(int thread)
         {
-            // The routine keeps counters per thread, made on its first call there: made now, with
-            // the world, rather than at the first landing of play. Two small circles apart.
+            if (thread != readyOn) ReadyThisThread();
+        }
+
+        private void ReadyThisThread()
+        {
+            readyOn = Environment.CurrentManagedThreadId;
+            // Two small circles apart.
             var dot = new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(0.1f, 1f);
             input.ProxyA = Proxy(dot, 0, cornersA);
             input.ProxyB = Proxy(dot, 0, cornersB);

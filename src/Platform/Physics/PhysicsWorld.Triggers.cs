@@ -51,8 +51,6 @@ public sealed partial class PhysicsWorld
         while (touchingPool.Count + touching.Count < pairs) touchingPool.Push(new TouchingColliders());
         if (touchChanged.Capacity < pairs) touchChanged.Capacity = pairs;
         if (enters.Capacity < pairs) enters.Capacity = pairs;
-        // The entries' receivers: a few behaviours of one object (its first use would grow it).
-        receivers ??= new List<Behaviour>(16);
     }
 
     /// <summary>A trigger pair made beyond those ready brings one more entry, and room for twice as many when the room runs out.</summary>
@@ -205,7 +203,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The hook runs on the collider's object and, when the body sits higher up, on the body's object too.</summary>
-    private static void SendTriggerEnter(Collider self, Collider other)
+    private void SendTriggerEnter(Collider self, Collider other)
     {
         var own = self.SceneObject;
         SendTo(own, other);
@@ -214,9 +212,12 @@ public sealed partial class PhysicsWorld
     }
 
     // The behaviours a trigger entry goes to, copied first: a hook may add or remove components.
-    [ThreadStatic] private static List<Behaviour>? receivers;
+    // The world's own, made with it (room for a few behaviours of one object): one kept for the
+    // thread instead was made on the thread that opened the game, and again on the main thread
+    // at the first trigger of play.
+    private List<Behaviour>? receivers = new(16);
 
-    private static void SendTo(SceneObject target, Collider other)
+    private void SendTo(SceneObject target, Collider other)
     {
         if (target.IsDestroyed) return;
         // A hook that sends an entry of its own (none do today) gets a list of its own.

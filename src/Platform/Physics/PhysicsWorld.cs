@@ -777,6 +777,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
 
     public override void PhysicsStep(float step)
     {
+        impacts.ReadyFor(Environment.CurrentManagedThreadId);
         EnsureLayerPairs();
         TakeInWoken();
         for (int i = 0; i < stepped.Count; i++) Prepare(stepped[i], step);
