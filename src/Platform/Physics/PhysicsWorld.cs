@@ -745,10 +745,13 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     private static (Vector2 Position, float Angle) PoseOf(Transform t) => (t.Position2D, AetherMath.PlanarAngle(t));
 
     /// <summary>Maps the collider object's own coordinates (scale and mirroring included) to the body's.</summary>
-    private static Matrix3x2 ToBodyMatrix(Collider c, PhysicsBody host)
+    private static Matrix3x2 ToBodyMatrix(Collider c, PhysicsBody host) => ToBodyMatrix(c, PoseOf(host.Owner.Transform));
+
+    /// <summary>As above, for the body object's pose as <see cref="PoseOf"/> gives it.</summary>
+    private static Matrix3x2 ToBodyMatrix(Collider c, (Vector2 Position, float Angle) bodyPose)
     {
         var world2D = AetherMath.To2D(c.SceneObject.Transform.LocalToWorld);
-        var (pos, angle) = PoseOf(host.Owner.Transform);
+        var (pos, angle) = bodyPose;
         var bodyFrame = Matrix3x2.CreateRotation(angle) * Matrix3x2.CreateTranslation(pos);
         Matrix3x2.Invert(bodyFrame, out var inverse);
         return world2D * inverse;
@@ -810,9 +813,13 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
     {
         var t = host.Owner.Transform;
         var body = host.Body;
+        // The body object's pose, once worked out here, serves its colliders' placements below
+        // too: nothing in between moves the object (a platform moved by code, every step).
+        (Vector2 Position, float Angle)? pose = null;
         if (t.Version != host.SyncedVersion)
         {
             var (pos, angle) = PoseOf(t);
+            pose = (pos, angle);
             var current = body.Position.ToNumerics();
             float currentAngle = body.Rotation;
             if (pos != current || angle != currentAngle)
@@ -842,7 +849,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
             if (c.SceneObject.Transform.Version == c.SeenVersion) continue;
             c.SeenVersion = c.SceneObject.Transform.Version;
             // A turn about y mirrors the collider's offset; a moved child collider moves within the body.
-            if (!AetherMath.NearlyEqual(ToBodyMatrix(c, host), c.ToBody)) BuildFixtures(c);
+            if (!AetherMath.NearlyEqual(ToBodyMatrix(c, pose ??= PoseOf(t)), c.ToBody)) BuildFixtures(c);
         }
 
         bool moving = false;
