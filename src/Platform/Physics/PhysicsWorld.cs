@@ -394,6 +394,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDebugDrawSource
         while (size < fixtures) size *= 2;
         Array.Resize(ref layer.Fixtures, size);
         Array.Resize(ref layer.ByLeft, size);
+        Array.Resize(ref layer.Lefts, size);
         Array.Resize(ref layer.Wide, size);
     }
 
