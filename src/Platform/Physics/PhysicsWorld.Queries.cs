@@ -133,15 +133,7 @@ public sealed partial class PhysicsWorld
             var lefts = layer.Lefts;
             float minX = MathF.Min(reach.LowerBound.X, around.LowerBound.X), maxX = MathF.Max(reach.UpperBound.X, around.UpperBound.X);
             // The narrow boxes that may reach x from minX to maxX, as Near finds them.
-            float start = minX - layer.Widest;
-            int lo = 0, hi = layer.Narrow;
-            while (lo < hi)
-            {
-                var mid = (lo + hi) >> 1;
-                if (lefts[mid] < start) lo = mid + 1;
-                else hi = mid;
-            }
-            for (var k = lo; k < layer.Narrow && lefts[k] <= maxX; k++)
+            for (var k = FirstReaching(layer, minX); k < layer.Narrow && lefts[k] <= maxX; k++)
                 if (AnyHit(ref listed[byLeft[k]], origin, ref input, ref reach, ref around, mask, cast, inside)) return true;
         }
         if (inside)
@@ -489,14 +481,10 @@ public sealed partial class PhysicsWorld
         layer.Around = around;
     }
 
-    /// <summary>Into <see cref="near"/>, in list order: the layer's fixtures whose box may meet x from <paramref name="minX"/> to <paramref name="maxX"/>.</summary>
-    private int Near(LayerFixtures layer, float minX, float maxX)
+    /// <summary>Where, in a layer's narrow boxes sorted by their left edges, the first one far enough right that it could still reach <paramref name="minX"/> lies.</summary>
+    private static int FirstReaching(LayerFixtures layer, float minX)
     {
-        var n = 0;
-        for (var i = 0; i < layer.WideCount; i++) near[n++] = layer.Wide[i];
-        var byLeft = layer.ByLeft;
         var lefts = layer.Lefts;
-        // The first box whose left edge is far enough right that it could still reach minX.
         float from = minX - layer.Widest;
         int lo = 0, hi = layer.Narrow;
         while (lo < hi)
@@ -505,7 +493,17 @@ public sealed partial class PhysicsWorld
             if (lefts[mid] < from) lo = mid + 1;
             else hi = mid;
         }
-        for (var k = lo; k < layer.Narrow && lefts[k] <= maxX; k++) near[n++] = byLeft[k];
+        return lo;
+    }
+
+    /// <summary>Into <see cref="near"/>, in list order: the layer's fixtures whose box may meet x from <paramref name="minX"/> to <paramref name="maxX"/>.</summary>
+    private int Near(LayerFixtures layer, float minX, float maxX)
+    {
+        var n = 0;
+        for (var i = 0; i < layer.WideCount; i++) near[n++] = layer.Wide[i];
+        var byLeft = layer.ByLeft;
+        var lefts = layer.Lefts;
+        for (var k = FirstReaching(layer, minX); k < layer.Narrow && lefts[k] <= maxX; k++) near[n++] = byLeft[k];
         for (var i = 1; i < n; i++)
         {
             var v = near[i];
