@@ -321,6 +321,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             rehearsing?.Dispose();
             GraphicsDevice.SetRenderTarget(null);
+            // What the rehearsal left is collected and finalized now, its painter's too, not by
+            // the finalizer thread after the next collection, in the middle of the counted frames.
+            for (var i = 0; i < 2; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
             // The rehearsal's engines were this thread's current one while they ran.
             engine.MakeCurrent();
         }
