@@ -169,7 +169,7 @@ else
     if (stress.Error != null) rows.Add(Row.NotMeasured("7", "stress scene: engine frame", stress.Error));
     else
     {
-        rows.Add(new Row("7", "stress scene (100 enemies, 500 coins, 20 platforms): engine frame", stress.FrameMicros, 250, "us", 1.0));
+        rows.Add(new Row("7", $"stress scene (100 enemies, 500 coins, 20 platforms): engine frame, median of {Windows.StressRuns}", stress.FrameMicros, 250, "us", 1.0));
         rows.Add(Row.Zero("7", "stress scene: bytes per frame", stress.Bytes, "B", stress.Gen0));
     }
 }
@@ -408,20 +408,37 @@ namespace Tinderblade.Compare
 
         public sealed record StressFigures(double FrameMicros, double Bytes, int Gen0, string? Error = null);
 
+        /// <summary>
+        /// Runs of bench/Stress, each its own process; the median engine frame is kept. The
+        /// machine's speed drifts from one process to the next (every part of the frame slower
+        /// alike, by up to a third, at the same load), so one run decides nothing.
+        /// </summary>
+        public const int StressRuns = 5;
+
         private static readonly Regex StressFrame = new(@"engine frame \(mean us\): ([\d.]+)", RegexOptions.CultureInvariant);
         private static readonly Regex StressGen0 = new(@"gen0 collections (\d+)", RegexOptions.CultureInvariant);
-        private static readonly Regex StressBytes = new(@"bytes per frame \(mean\): ([\d.]+)", RegexOptions.CultureInvariant);
+        private static readonly Regex StressBytes = new(@"bytes over the counted frames: (\d+)", RegexOptions.CultureInvariant);
 
         public static StressFigures Stress(string baseDir, int frames)
         {
             var root = Root(baseDir);
-            var (code, output) = Run(root, "dotnet", $"run -c Release --project bench/Stress -- {frames}");
-            var f = StressFrame.Match(output);
-            var b = StressBytes.Match(output);
-            var g = StressGen0.Match(output);
-            if (!f.Success || !b.Success || !g.Success) return new(0, 0, 0, $"bench/Stress gave no figures (exit code {code})");
-            return new(double.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture),
-                int.Parse(g.Groups[1].Value, CultureInfo.InvariantCulture));
+            if (Build(root, "bench/Stress") is { } failed) return new(0, 0, 0, failed);
+            var micros = new List<double>();
+            long bytes = 0;
+            int gen0 = 0;
+            for (int i = 0; i < StressRuns; i++)
+            {
+                var (code, output) = Run(root, "dotnet", $"run -c Release --no-build --project bench/Stress -- {frames}");
+                var f = StressFrame.Match(output);
+                var b = StressBytes.Match(output);
+                var g = StressGen0.Match(output);
+                if (!f.Success || !b.Success || !g.Success) return new(0, 0, 0, $"bench/Stress gave no figures (exit code {code})");
+                micros.Add(double.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture));
+                bytes += long.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture);
+                gen0 += int.Parse(g.Groups[1].Value, CultureInfo.InvariantCulture);
+            }
+            Console.WriteLine(FormattableString.Invariant($"stress scene, engine frame of {StressRuns} runs, us: {string.Join(" ", micros.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))}; {bytes} B over them all"));
+            return new(micros.Order().ElementAt(StressRuns / 2), bytes / (double)(frames * StressRuns), gen0);
         }
 
         private static Figures Parse(string text, int code)

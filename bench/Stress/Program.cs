@@ -51,6 +51,7 @@ var mean = micros.Average();
 var meanBytes = bytes.Average();
 Console.WriteLine(Inv($"  engine frame us: median {sorted[sorted.Length / 2]:F1}  p99 {sorted[(int)(sorted.Length * 0.99)]:F1}  max {sorted[^1]:F1}  mean {mean:F1}"));
 Console.WriteLine(Inv($"  draw lists us: mean {drawMicros.Average():F1}; bytes mean {drawBytes.Average():F1}"));
+Console.WriteLine(Inv($"  bytes over the counted frames: {bytes.Sum()}"));
 Console.WriteLine(Inv($"  gen0 collections {gen0}; {warnings} warning(s) or error(s) logged"));
 if (phases != null)
 {
