@@ -17,7 +17,9 @@ public class EventSink : Behaviour
 
 public class AnimatorTests
 {
-    private static readonly Dictionary<string, Sprite> Sprites = new[] { "idle_0", "idle_1", "swing_0", "swing_1", "swing_2", "hurt_0", "jump_0", "fall_0" }
+    // The hero sheet's frames, for these tests and the resting ones below ("other_0" is a frame
+    // no state shows, for a renderer's sprite set from outside).
+    internal static readonly Dictionary<string, Sprite> Sprites = new[] { "idle_0", "idle_1", "swing_0", "swing_1", "swing_2", "hurt_0", "jump_0", "fall_0", "other_0" }
         .ToDictionary(n => "hero/" + n, n => new Sprite("hero", n, "/tmp/hero.png", new PixelRect(0, 0, 16, 16), new Vector2(8, 16), 16f));
 
     private const string Hero = """
@@ -389,8 +391,7 @@ public class AnimatorTests
 /// </summary>
 public class AnimatorRestTests
 {
-    private static readonly Dictionary<string, Sprite> Sprites = new[] { "idle_0", "idle_1", "swing_0", "swing_1", "swing_2", "hurt_0", "jump_0", "fall_0", "other_0" }
-        .ToDictionary(n => "hero/" + n, n => new Sprite("hero", n, "/tmp/hero.png", new PixelRect(0, 0, 16, 16), new Vector2(8, 16), 16f));
+    private static readonly Dictionary<string, Sprite> Sprites = AnimatorTests.Sprites;
 
     private const string Hero = """
         sheet: hero
