@@ -87,12 +87,12 @@ public sealed class AnimationSystem : EngineSystem
         for (var i = 0; i < snapshotCount; i++)
         {
             // A resting animator between two frames of its clip: its clock moves on, as Animator.Quiet
-            // would move it. (One switched off meanwhile took its clock back and is not resting.)
+            // would move it (the same sum). (One switched off meanwhile took its clock back and is not resting.)
             // (The array is read each time: a scene loaded by an event during the walk replaces it.)
             ref var p = ref parked[i];
             if (p.On)
             {
-                float after = p.Time + (p.Unscaled ? unscaledDelta : frameDelta) * p.Speed * p.StateSpeed;
+                float after = Animator.RestingClock(p.Time, p.Unscaled ? unscaledDelta : frameDelta, p.Speed, p.StateSpeed);
                 if (AnimatorController.Clip.StepAt(after, p.Rate) == p.Step)
                 {
                     p.Time = after;

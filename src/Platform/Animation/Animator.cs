@@ -328,7 +328,7 @@ public sealed class Animator : Component
     /// </summary>
     private bool Quiet(float frameDelta)
     {
-        float after = stateTime + frameDelta * speed * quietSpeed;
+        float after = RestingClock(stateTime, frameDelta, speed, quietSpeed);
         int step = AnimatorController.Clip.StepAt(after, quietRate);
         if (step != shownStep)
         {
@@ -351,6 +351,14 @@ public sealed class Animator : Component
         StateTime = after;
         return true;
     }
+
+    /// <summary>
+    /// A resting animator's clip clock one frame on. Its own quiet frame and the animation
+    /// system's walk (while it keeps the clock) both move it with this one sum, so the two agree
+    /// to the bit whichever of them holds the clock.
+    /// </summary>
+    internal static float RestingClock(float time, float frameDelta, float speed, float stateSpeed) =>
+        time + frameDelta * speed * stateSpeed;
 
     /// <summary>Something a quiet frame does not look at changed (the renderer's sprite, the renderer itself): play the next frame in full.</summary>
     internal void Wake()
