@@ -23,7 +23,9 @@ public class PickupTests
         var pickup = rig.Place(template, 0f, 0.5f);
         var before = Vitals(rig.Stats!);
 
-        foreach (var (name, tag, layer) in new[] { ("Enemy", "Enemy", "Enemy"), ("Coin Drop", "Untagged", "Coin"), ("Crate", "Untagged", "Default") })
+        // An enemy, a dropped coin and a crate are never paired with a pickup at all; a stand-in on
+        // the character's own layer enters it, and its tag turns it away.
+        foreach (var (name, tag, layer) in new[] { ("Enemy", "Enemy", "Enemy"), ("Coin Drop", "Untagged", "Coin"), ("Crate", "Untagged", "Default"), ("Stand-in", "Untagged", "Player") })
         {
             var other = rig.Other(name, tag, layer);
             rig.Visit(other, 0f);
@@ -40,6 +42,28 @@ public class PickupTests
         Assert.NotNull(rig.Engine.FindObject("Pickup Sparkle"));
         rig.Run(60);
         Assert.Null(rig.Engine.FindObject("Pickup Sparkle"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Pickups))]
+    [InlineData("pickups/ad_spot")]
+    [InlineData("enemies/coin")]
+    public void A_pickups_trigger_is_paired_with_the_characters_layer_alone(string template)
+    {
+        // Whatever else enters a pickup is turned away by its tag, so the physics does not pair it
+        // with anything else: an enemy or a platform passing a row of coins costs nothing. A layer
+        // added later that is not listed against Pickup in project.yaml shows up here.
+        using var rig = new PickupRig();
+        var physics = rig.Engine.System<PhysicsWorld>();
+        var player = rig.Engine.Layers.IndexOf("Player");
+        var triggers = rig.Place(template, 5f).SelfAndDescendants()
+            .Where(o => o.GetComponents<Collider>().Any(c => c.IsTrigger)).ToList();
+        Assert.NotEmpty(triggers);
+        foreach (var trigger in triggers)
+            for (var layer = 0; layer < LayerNames.Count; layer++)
+                if (rig.Engine.Layers[layer] is { Length: > 0 } name)
+                    Assert.True(physics.GetIgnoreLayerCollision(trigger.Layer, layer) == (layer != player),
+                        $"{template}'s {trigger.Name} on layer {rig.Engine.Layers[trigger.Layer]} against {name}");
     }
 
     [Theory]
