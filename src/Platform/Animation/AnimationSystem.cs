@@ -86,8 +86,8 @@ public sealed class AnimationSystem : EngineSystem
         float frameDelta = clock.FrameDelta, unscaledDelta = clock.UnscaledDeltaTime;
         for (var i = 0; i < snapshotCount; i++)
         {
-            // A resting animator between two frames of its clip: its clock moves on, as Animator.Quiet
-            // would move it (the same sum). (One switched off meanwhile took its clock back and is not resting.)
+            // A resting animator between two frames of its clip: its clock moves on by the sum
+            // Animator.Quiet makes. (One switched off meanwhile took its clock back and is not resting.)
             // (The array is read each time: a scene loaded by an event during the walk replaces it.)
             ref var p = ref parked[i];
             if (p.On)
