@@ -6,7 +6,8 @@ namespace Tinderblade.Game;
 /// A trigger under a level's pits. The character falling in loses its whole health through
 /// <see cref="PlayerStats"/>, shield and roll notwithstanding, and so dies and respawns at its
 /// checkpoint instead of falling forever. Anything else with a body (an enemy, a dropped coin)
-/// that falls in is removed.
+/// that falls in is removed: a ground enemy whole, root and all, since its body is only its
+/// "Alive" part and the behaviour on the root would otherwise walk on for ever with nothing to move.
 /// </summary>
 public sealed class KillZone : Behaviour
 {
@@ -18,7 +19,9 @@ public sealed class KillZone : Behaviour
                 stats.DecreaseHealth(MathF.Max(stats.currentHealth, 0f) + stats.maxHealth + 1f);
             return;
         }
-        if (other.GetComponentInParent<Rigidbody2D>() is { } body && body.IsLive())
+        if (other.GetComponentInParent<BasicEnemyController>() is { } enemy && enemy.IsLive())
+            enemy.SceneObject.Destroy();
+        else if (other.GetComponentInParent<Rigidbody2D>() is { } body && body.IsLive())
             body.SceneObject.Destroy();
     }
 }

@@ -59,6 +59,24 @@ public class PatrolTests
     }
 
     [Fact]
+    public void An_enemy_that_falls_into_a_pit_is_removed_whole_as_are_dropped_coins()
+    {
+        using var rig = new ContentRig();
+        rig.Ground(-30f, -2f, 0f, 0f);
+        rig.Place("kit/killzone", 0f, -8f);
+        // Placed over the pit, past the floor's end.
+        var enemy = rig.Place("enemies/ground_enemy", 5f, 0f);
+        var body = enemy.FindChild("Alive")!;
+        var drop = rig.Place("enemies/coin_drop", 8f, 0f);
+        rig.Run(150);
+        Assert.True(body.IsDestroyed && enemy.IsDestroyed, $"the body gone {body.IsDestroyed}, the enemy gone {enemy.IsDestroyed}");
+        // The coins of a drop are bodies of their own, each removed as it falls in.
+        var coins = drop.SelfAndDescendants().Where(o => o.GetComponent<Rigidbody2D>() != null).ToList();
+        Assert.All(coins, c => Assert.True(c.IsDestroyed, $"{c.Name} is still falling"));
+        Assert.Empty(rig.Log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void Two_enemies_meeting_walk_through_each_other_and_on_to_their_walls()
     {
         using var rig = Floor(out var leftWall, out var rightWall);

@@ -48,21 +48,22 @@ public class PickupTests
     [MemberData(nameof(Pickups))]
     [InlineData("pickups/ad_spot")]
     [InlineData("enemies/coin")]
-    public void A_pickups_trigger_is_paired_with_the_characters_layer_alone(string template)
+    public void A_pickups_trigger_is_paired_with_the_character_and_triggers_alone(string template)
     {
         // Whatever else enters a pickup is turned away by its tag, so the physics does not pair it
-        // with anything else: an enemy or a platform passing a row of coins costs nothing. A layer
-        // added later that is not listed against Pickup in project.yaml shows up here.
+        // with anything else: an enemy or a platform passing a row of coins costs nothing. Triggers
+        // stay, so that a dropped coin falling into a pit meets its kill zone. A layer added later
+        // that is not listed against Pickup in project.yaml shows up here.
         using var rig = new PickupRig();
         var physics = rig.Engine.System<PhysicsWorld>();
-        var player = rig.Engine.Layers.IndexOf("Player");
-        var triggers = rig.Place(template, 5f).SelfAndDescendants()
+        int player = rig.Engine.Layers.IndexOf("Player"), triggers = rig.Engine.Layers.IndexOf("Trigger");
+        var parts = rig.Place(template, 5f).SelfAndDescendants()
             .Where(o => o.GetComponents<Collider>().Any(c => c.IsTrigger)).ToList();
-        Assert.NotEmpty(triggers);
-        foreach (var trigger in triggers)
+        Assert.NotEmpty(parts);
+        foreach (var trigger in parts)
             for (var layer = 0; layer < LayerNames.Count; layer++)
                 if (rig.Engine.Layers[layer] is { Length: > 0 } name)
-                    Assert.True(physics.GetIgnoreLayerCollision(trigger.Layer, layer) == (layer != player),
+                    Assert.True(physics.GetIgnoreLayerCollision(trigger.Layer, layer) == (layer != player && layer != triggers),
                         $"{template}'s {trigger.Name} on layer {rig.Engine.Layers[trigger.Layer]} against {name}");
     }
 
